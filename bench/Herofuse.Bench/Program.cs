@@ -1,0 +1,1 @@
+namespace Herofuse.Bench; static class Program { static int Main(string[] a) => 0; }

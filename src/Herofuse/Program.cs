@@ -1,0 +1,1 @@
+namespace Herofuse; static class Program { static int Main(string[] a) => 0; }
