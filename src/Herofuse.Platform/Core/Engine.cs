@@ -1,0 +1,229 @@
+using System.Numerics;
+
+namespace Herofuse.Platform;
+
+/// <summary>
+/// The world: one per game (or per test). Drives the frame in a fixed order and owns the clock,
+/// scenes, scheduler and the pluggable systems (physics, animation, particles, tweens).
+/// </summary>
+public sealed class Engine
+{
+    [ThreadStatic] private static Engine? _current;
+
+    /// <summary>The engine of the calling thread (the main thread in the game).</summary>
+    public static Engine Current => _current ?? throw new InvalidOperationException("No engine is running on this thread.");
+
+    public static Engine? CurrentOrNull => _current;
+
+    public GameClock Time { get; }
+    public SceneManager SceneManager { get; }
+    public Scheduler Scheduler { get; }
+    public InputState Input { get; } = new();
+    public IInputSource? InputSource { get; set; }
+    public Random Random { get; private set; } = new(1);
+    public int MaxFixedStepsPerFrame { get; set; } = 5;
+
+    /// <summary>Called between the late update and the end of frame; the desktop draws here.</summary>
+    public Action? Render { get; set; }
+
+    internal readonly BehaviourRegistry Behaviours = new();
+    private readonly List<EngineSystem> _systems = new();
+    private readonly Dictionary<Type, EngineSystem> _systemsByType = new();
+    private readonly List<SceneObject> _destroyQueue = new();
+    private readonly List<Component> _componentDestroyQueue = new();
+    internal int AwakeSuspended;
+    private readonly List<SceneObject> _pendingAwake = new();
+
+    public Engine(IClock? clock = null)
+    {
+        Time = new GameClock(clock ?? new RealClock());
+        SceneManager = new SceneManager(this);
+        Scheduler = new Scheduler(this);
+        MakeCurrent();
+    }
+
+    /// <summary>Binds this engine to the calling thread, with its main-thread context.</summary>
+    public void MakeCurrent()
+    {
+        _current = this;
+        SynchronizationContext.SetSynchronizationContext(Scheduler.Context);
+    }
+
+    public void Seed(int seed) => Random = new Random(seed);
+
+    public T GetSystem<T>() where T : EngineSystem, new()
+    {
+        if (_systemsByType.TryGetValue(typeof(T), out var s)) return (T)s;
+        var sys = new T();
+        sys.Engine = this;
+        _systemsByType[typeof(T)] = sys;
+        _systems.Add(sys);
+        _systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+        sys.Initialize();
+        return sys;
+    }
+
+    public T? FindSystem<T>() where T : EngineSystem
+    {
+        return _systemsByType.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    }
+
+    /// <summary>Runs one frame in the fixed order the game expects.</summary>
+    public void Frame()
+    {
+        MakeCurrent();
+        Time.BeginFrame();
+
+        // 1. input
+        Input.BeginFrame();
+        InputSource?.Poll(Input);
+
+        // 2. physics: as many fixed steps as the scaled time owes, capped
+        int steps = Time.ConsumeFixedSteps(MaxFixedStepsPerFrame);
+        for (int s = 0; s < steps; s++)
+        {
+            Time.InFixedStep = true;
+            Behaviours.RunFixedUpdate();
+            for (int i = 0; i < _systems.Count; i++) _systems[i].FixedStep(Time.FixedDeltaTime);
+            Time.InFixedStep = false;
+        }
+
+        // 3. start, 4. update
+        Behaviours.RunStarts();
+        Behaviours.RunUpdate();
+
+        // 5. continuations: real-time waits, routines, delayed calls, posted work
+        Scheduler.RunContinuations();
+
+        float dt = Time.DeltaTime;
+        // 6. animation, 7. tweens (systems ordered by Order)
+        for (int i = 0; i < _systems.Count; i++) _systems[i].Animate(dt);
+        for (int i = 0; i < _systems.Count; i++) _systems[i].AfterAnimate(dt);
+
+        // 8. late update
+        Behaviours.RunLateUpdate();
+
+        // 9. particles
+        for (int i = 0; i < _systems.Count; i++) _systems[i].Particles(dt);
+
+        // 10. render
+        Render?.Invoke();
+
+        // 11. end of frame
+        EndOfFrame();
+    }
+
+    internal void EndOfFrame()
+    {
+        FlushDestroys();
+        for (int i = 0; i < _systems.Count; i++) _systems[i].EndOfFrame();
+        if (SceneManager.HasPendingLoad)
+        {
+            SceneManager.PerformPendingLoad();
+            FlushDestroys();
+        }
+        Behaviours.Compact();
+    }
+
+    internal void FlushDestroys()
+    {
+        // Destroying may queue more (children of OnDestroy handlers); loop until quiet.
+        while (_destroyQueue.Count > 0 || _componentDestroyQueue.Count > 0)
+        {
+            for (int i = 0; i < _componentDestroyQueue.Count; i++)
+                _componentDestroyQueue[i].DestroyNow();
+            _componentDestroyQueue.Clear();
+            for (int i = 0; i < _destroyQueue.Count; i++)
+            {
+                var o = _destroyQueue[i];
+                if (!o.IsDestroyed) o.DestroyNow();
+            }
+            _destroyQueue.Clear();
+        }
+    }
+
+    internal void QueueDestroy(SceneObject obj)
+    {
+        if (obj.IsDestroyed || obj.DestroyQueued) return;
+        obj.DestroyQueued = true;
+        _destroyQueue.Add(obj);
+    }
+
+    internal void QueueDestroy(Component c)
+    {
+        if (c.IsDestroyed || c.DestroyQueued) return;
+        c.DestroyQueued = true;
+        _componentDestroyQueue.Add(c);
+    }
+
+    internal IReadOnlyList<EngineSystem> Systems => _systems;
+
+    internal void NotifySceneUnloading()
+    {
+        for (int i = 0; i < _systems.Count; i++) _systems[i].OnSceneUnloaded();
+    }
+
+    /// <summary>
+    /// Objects built while this is held get no Awake/OnEnable until it is released, so loaders
+    /// and the template cloner can set authored fields first.
+    /// </summary>
+    public AwakeScope SuspendAwake()
+    {
+        AwakeSuspended++;
+        return new AwakeScope(this);
+    }
+
+    internal void AddPendingAwake(SceneObject o) => _pendingAwake.Add(o);
+
+    internal void ReleaseAwake()
+    {
+        if (--AwakeSuspended > 0) return;
+        // Wake in creation order, which is hierarchy order for built trees.
+        var list = _pendingAwake.ToArray();
+        _pendingAwake.Clear();
+        foreach (var o in list)
+            if (!o.IsDestroyed) o.WakeComponents();
+    }
+
+    public readonly struct AwakeScope : IDisposable
+    {
+        private readonly Engine _engine;
+        internal AwakeScope(Engine e) { _engine = e; }
+        public void Dispose() => _engine.ReleaseAwake();
+    }
+
+    // Contact dispatch used by the physics system.
+    public static void DispatchCollisionEnter(SceneObject target, Collision c) => target.ForEachBehaviour(static (b, a) => b.OnCollisionEnter((Collision)a), c);
+    public static void DispatchCollisionExit(SceneObject target, Collision c) => target.ForEachBehaviour(static (b, a) => b.OnCollisionExit((Collision)a), c);
+    public static void DispatchTriggerEnter(SceneObject target, Collider other) => target.ForEachBehaviour(static (b, a) => b.OnTriggerEnter((Collider)a), other);
+    public static void DispatchTriggerExit(SceneObject target, Collider other) => target.ForEachBehaviour(static (b, a) => b.OnTriggerExit((Collider)a), other);
+}
+
+/// <summary>A piece of the engine that runs at fixed moments of the frame (physics, animation, tweens, particles).</summary>
+public abstract class EngineSystem
+{
+    public Engine Engine { get; internal set; } = null!;
+
+    /// <summary>Lower runs first within a moment (animation before tweens).</summary>
+    public virtual int Order => 0;
+
+    public virtual void Initialize() { }
+    public virtual void FixedStep(float dt) { }
+    /// <summary>Animation moment.</summary>
+    public virtual void Animate(float dt) { }
+    /// <summary>Tween moment, after animation.</summary>
+    public virtual void AfterAnimate(float dt) { }
+    public virtual void Particles(float dt) { }
+    public virtual void EndOfFrame() { }
+    public virtual void OnSceneUnloaded() { }
+}
+
+/// <summary>Pixel size of the view the game is drawn into; the backend sets it, headless keeps the design size.</summary>
+public static class Screen
+{
+    public const int DesignWidth = 720;
+    public const int DesignHeight = 1280;
+    public static int Width { get; set; } = DesignWidth;
+    public static int Height { get; set; } = DesignHeight;
+    public static Vector2 Size => new(Width, Height);
+}

@@ -1,0 +1,97 @@
+using System.Diagnostics;
+
+namespace Herofuse.Platform;
+
+/// <summary>Real time in seconds since some start; injectable so tests never sleep.</summary>
+public interface IClock
+{
+    double Now { get; }
+}
+
+public sealed class RealClock : IClock
+{
+    private readonly Stopwatch _sw = Stopwatch.StartNew();
+    public double Now => _sw.Elapsed.TotalSeconds;
+}
+
+/// <summary>A clock that only moves when told: each frame of a headless run advances it.</summary>
+public sealed class ManualClock : IClock
+{
+    public double Now { get; private set; }
+    public void Advance(double seconds) => Now += seconds;
+}
+
+/// <summary>Frame time, time scale and the fixed-step accumulator.</summary>
+public sealed class GameClock
+{
+    private readonly IClock _clock;
+    private double _last = double.NaN;
+    private double _accumulator;
+
+    /// <summary>A frame never counts more than this, so a window drag or a debugger pause can't make a frame of seconds.</summary>
+    public float MaxDeltaTime { get; set; } = 0.1f;
+    public float FixedDeltaTime { get; set; } = 0.02f;
+    public float TimeScale { get; set; } = 1f;
+    public float DeltaTime { get; private set; }
+    public float UnscaledDeltaTime { get; private set; }
+    public float SmoothDeltaTime { get; private set; } = 1f / 60f;
+    /// <summary>Scaled seconds since start.</summary>
+    public double TimeSinceStart { get; private set; }
+    public double UnscaledTimeSinceStart { get; private set; }
+    public int FrameCount { get; private set; }
+    public bool InFixedStep { get; internal set; }
+    /// <summary>When set, every frame counts exactly this long (reproducible runs and screenshots).</summary>
+    public float? FixedFrameTime { get; set; }
+
+    public IClock Clock => _clock;
+    /// <summary>Real seconds of the clock, for real-time waits.</summary>
+    public double RealNow => _clock.Now;
+
+    public GameClock(IClock clock) { _clock = clock; _last = clock.Now; }
+
+    internal void BeginFrame()
+    {
+        double now = _clock.Now;
+        float raw = double.IsNaN(_last) ? 0f : (float)(now - _last);
+        _last = now;
+        if (FixedFrameTime is float f) raw = f;
+        if (raw < 0) raw = 0;
+        UnscaledDeltaTime = MathF.Min(raw, MaxDeltaTime);
+        float scale = TimeScale < 0 ? 0 : TimeScale;
+        DeltaTime = UnscaledDeltaTime * scale;
+        SmoothDeltaTime += (DeltaTime - SmoothDeltaTime) * 0.2f;
+        TimeSinceStart += DeltaTime;
+        UnscaledTimeSinceStart += UnscaledDeltaTime;
+        FrameCount++;
+        _accumulator += DeltaTime;
+    }
+
+    /// <summary>How many fixed steps this frame owes; the rest carries over unless the cap was hit.</summary>
+    internal int ConsumeFixedSteps(int cap)
+    {
+        if (FixedDeltaTime <= 0) return 0;
+        int steps = 0;
+        while (_accumulator >= FixedDeltaTime - 1e-7 && steps < cap)
+        {
+            _accumulator -= FixedDeltaTime;
+            steps++;
+        }
+        if (steps == cap && _accumulator > FixedDeltaTime) _accumulator = 0; // dropped: never spiral
+        if (_accumulator < 0) _accumulator = 0;
+        return steps;
+    }
+}
+
+/// <summary>The engine's time as the game reads it.</summary>
+public static class Time
+{
+    private static GameClock C => Engine.Current.Time;
+    public static float DeltaTime => C.InFixedStep ? C.FixedDeltaTime : C.DeltaTime;
+    public static float UnscaledDeltaTime => C.UnscaledDeltaTime;
+    public static float FixedDeltaTime { get => C.FixedDeltaTime; set => C.FixedDeltaTime = value; }
+    public static float TimeScale { get => C.TimeScale; set => C.TimeScale = value; }
+    public static int FrameCount => C.FrameCount;
+    public static float TimeSinceStart => (float)C.TimeSinceStart;
+    public static float UnscaledTime => (float)C.UnscaledTimeSinceStart;
+    public static float RealtimeSinceStartup => (float)C.RealNow;
+}
