@@ -1,0 +1,38 @@
+namespace Herofuse.Platform;
+
+/// <summary>Where the player's files live: the store, the log, the device id, analytics events.</summary>
+public static class DataFolder
+{
+    public const string AppFolderName = "Herofuse";
+
+    /// <summary>
+    /// The <c>--data-dir</c> folder when given, else $XDG_DATA_HOME/Herofuse, else
+    /// ~/.local/share/Herofuse. The folder is created; if that fails an error is logged and the
+    /// path is returned all the same (later writes log their own failures).
+    /// </summary>
+    public static string Resolve(string? dataDirOverride = null) => Resolve(
+        dataDirOverride,
+        Environment.GetEnvironmentVariable("XDG_DATA_HOME"),
+        Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify));
+
+    internal static string Resolve(string? dataDirOverride, string? xdgDataHome, string? home)
+    {
+        string folder;
+        if (!string.IsNullOrWhiteSpace(dataDirOverride))
+            folder = Path.GetFullPath(dataDirOverride);
+        else if (!string.IsNullOrEmpty(xdgDataHome) && Path.IsPathRooted(xdgDataHome))
+            folder = Path.Combine(xdgDataHome, AppFolderName);
+        else
+            folder = Path.Combine(string.IsNullOrEmpty(home) ? Path.GetTempPath() : home, ".local", "share", AppFolderName);
+
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Log.Error("data folder " + folder + " could not be created (" + ex.Message + ")");
+        }
+        return folder;
+    }
+}
