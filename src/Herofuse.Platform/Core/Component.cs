@@ -74,3 +74,12 @@ public abstract class Component
 
     public override string ToString() => $"{Name} ({GetType().Name})";
 }
+
+/// <summary>
+/// Asset and record classes that derive lookups from their authored fields implement this; the
+/// content loader calls it once after every field is set.
+/// </summary>
+public interface IAuthoredLoaded
+{
+    void OnAuthoredLoaded();
+}
