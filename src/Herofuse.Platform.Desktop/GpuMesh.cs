@@ -74,11 +74,11 @@ internal sealed unsafe class GpuMesh : IDisposable
 
         if (inPlace)
         {
-            Raylib.UpdateMeshBuffer(Mesh, 0, Mesh.Vertices, vc * 3 * sizeof(float), 0);
-            Raylib.UpdateMeshBuffer(Mesh, 1, Mesh.TexCoords, vc * 2 * sizeof(float), 0);
-            Raylib.UpdateMeshBuffer(Mesh, 2, Mesh.Normals, vc * 3 * sizeof(float), 0);
-            if (hasColors) Raylib.UpdateMeshBuffer(Mesh, 3, Mesh.Colors, vc * 4, 0);
-            Raylib.UpdateMeshBuffer(Mesh, 6, Mesh.Indices, tc * 3 * sizeof(ushort), 0);
+            Raylib.UpdateMeshBuffer(Mesh, Raylib_cs.Mesh.VboIdIndexVertices, Mesh.Vertices, vc * 3 * sizeof(float), 0);
+            Raylib.UpdateMeshBuffer(Mesh, Raylib_cs.Mesh.VboIdIndexTexCoords, Mesh.TexCoords, vc * 2 * sizeof(float), 0);
+            Raylib.UpdateMeshBuffer(Mesh, Raylib_cs.Mesh.VboIdIndexNormals, Mesh.Normals, vc * 3 * sizeof(float), 0);
+            if (hasColors) Raylib.UpdateMeshBuffer(Mesh, Raylib_cs.Mesh.VboIdIndexColors, Mesh.Colors, vc * 4, 0);
+            Raylib.UpdateMeshBuffer(Mesh, Raylib_cs.Mesh.VboIdIndexIndices, Mesh.Indices, tc * 3 * sizeof(ushort), 0);
         }
         else
         {

@@ -54,6 +54,7 @@ internal static class Shaders
         uniform float glossiness;
         uniform vec3 emission;
         uniform float rimStrength;
+        uniform float unlit;
         out vec4 finalColor;
 
         float lit(vec3 n, vec3 l)
@@ -74,6 +75,11 @@ internal static class Shaders
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            if (unlit > 0.5)
+            {
+                finalColor = vec4(base.rgb + emission, base.a);
+                return;
+            }
             vec3 n = normalize(fragNormal);
             vec3 v = normalize(viewPos - fragPosition);
             if (dot(n, v) < -0.2) n = -n;
