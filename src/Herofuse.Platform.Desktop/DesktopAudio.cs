@@ -18,7 +18,7 @@ public sealed unsafe class DesktopAudio : IAudioDevice, IDisposable
     public DesktopAudio(bool muted)
     {
         Muted = muted;
-        if (muted) return;
+        if (muted || !OutputLikely()) return;
         try
         {
             Raylib.InitAudioDevice();
@@ -35,6 +35,28 @@ public sealed unsafe class DesktopAudio : IAudioDevice, IDisposable
         Add("click", Synth.Click);
         Add("whoosh", Synth.Whoosh);
         Add("win", Synth.Win);
+    }
+
+    /// <summary>
+    /// On Linux, whether any sound output exists (a sound card or a sound server's socket); without
+    /// one the audio library would only print pages of errors before giving up.
+    /// </summary>
+    public static bool OutputLikely()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        try
+        {
+            if (Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd", "pcm*").Any()) return true;
+            var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+            if (!string.IsNullOrEmpty(runtime)
+                && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0"))))
+                return true;
+            return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     /// <summary>Installs this as the game's audio device.</summary>
@@ -60,7 +82,7 @@ public sealed unsafe class DesktopAudio : IAudioDevice, IDisposable
             float t = i / (float)SampleRate;
             data[i] = (short)(Math.Clamp(shape(t), -1f, 1f) * 28000f);
         }
-        var wave = new Wave { FrameCount = (uint)count, SampleRate = SampleRate, SampleSize = 16, Channels = 1, Data = data };
+        var wave = new Wave { SampleCount = (uint)count, SampleRate = SampleRate, SampleSize = 16, Channels = 1, Data = data };
         _sounds[name] = Raylib.LoadSoundFromWave(wave);
         Raylib.UnloadWave(wave);
     }

@@ -106,7 +106,7 @@ public sealed class DesktopHost
             Options.OnStarted?.Invoke(this);
 
             int failuresInARow = 0;
-            while (!_quitRequested && !Raylib.WindowShouldClose())
+            while (!_quitRequested && !Raylib.WindowShouldClose() && Options.QuitRequested?.Invoke() != true)
             {
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
                 UpdateScreenSize();

@@ -29,6 +29,9 @@ public sealed class DesktopOptions
     /// <summary>Called once the window is up, before the first frame (scene loading goes here).</summary>
     public Action<DesktopHost>? OnStarted { get; set; }
 
+    /// <summary>Polled once a frame; true ends the run cleanly (Ctrl+C in the terminal).</summary>
+    public Func<bool>? QuitRequested { get; set; }
+
     /// <summary>Called after every frame (benchmarks and the smoke scene hook in here).</summary>
     public Action<DesktopHost>? AfterFrame { get; set; }
 }

@@ -52,8 +52,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private float _shakeLeft, _shakeDuration, _shakeAmount;
 
     /// <summary>The view of the frame being drawn (after shake), for picking and world-space UI.</summary>
-    public CameraView CurrentView { get; private set; } = CameraView.Default;
-    public Matrix4x4 CurrentViewProjection { get; private set; }
+    public CameraView CurrentView { get; private set; }
 
     /// <summary>Draw calls of the last frame (meshes), for benchmarks.</summary>
     public int LastDrawCalls { get; private set; }
@@ -138,13 +137,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         int w = Math.Max(1, Raylib.GetRenderWidth()), h = Math.Max(1, Raylib.GetRenderHeight());
         float aspect = w / (float)h;
 
-        var view = SceneViews.Camera(engine);
-        var light = SceneViews.Light(engine);
+        var world = engine.GetSystem<RenderWorld>();
+        var view = CameraView.From(Camera.Main, aspect);
+        var light = LightView.From(world.Lights.Count > 0 ? world.Lights[0] : null);
         ApplyShake(ref view, engine.Time.UnscaledDeltaTime);
         CurrentView = view;
         var viewM = view.View;
-        var projM = view.Projection(aspect);
-        CurrentViewProjection = projM * viewM;
+        var projM = view.Projection;
 
         Collect(engine, viewM, out var sceneMin, out var sceneMax);
         Matrix4x4 lightVP = Matrix4x4.Identity;
@@ -159,7 +158,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         SetFrameUniforms(view, light, lightVP);
         int calls = 0;
         for (int i = 0; i < _opaqueCount; i++) calls += DrawLit(ref _opaque[i], light);
-        Particles.Draw(engine, view, viewM);
+        Particles.Draw(engine, view);
         SortTransparent();
         for (int i = 0; i < _transparentCount; i++)
         {
@@ -196,9 +195,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _shakeLeft = MathF.Max(0, _shakeLeft - dt);
         float k = _shakeAmount * (_shakeLeft / MathF.Max(1e-3f, _shakeDuration));
         float t = _frame * 1.7f;
-        var right = Vector3.Transform(Vector3.UnitX, view.Rotation);
-        var up = Vector3.Transform(Vector3.UnitY, view.Rotation);
-        view.Position += right * (MathF.Sin(t * 3.1f) * k) + up * (MathF.Cos(t * 2.3f) * k);
+        view.Nudge(MathF.Sin(t * 3.1f) * k, MathF.Cos(t * 2.3f) * k);
     }
 
     private void Collect(Engine engine, in Matrix4x4 viewM, out Vector3 min, out Vector3 max)
