@@ -216,7 +216,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             var center = Vector3.Transform(gpu.BoundsCenter, world);
             var s = r.Transform.LossyScale;
             float radius = gpu.BoundsRadius * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
-            if (r.CastShadows)
+            // Floors and other huge casters would spread the shadow map thin; they still receive.
+            if (r.CastShadows && radius < 25f)
             {
                 min = Vector3.Min(min, center - new Vector3(radius));
                 max = Vector3.Max(max, center + new Vector3(radius));

@@ -91,12 +91,15 @@ internal static class Shaders
             vec3 h = normalize(l + v);
             float spec = pow(max(dot(n, h), 0.0), mix(12.0, 90.0, glossiness)) * glossiness * 0.6;
             float rim = pow(1.0 - clamp(dot(n, v), 0.0, 1.0), 3.0) * rimStrength;
-            vec3 color = base.rgb * (ambient + lightColor * diffuse * shade)
+            vec3 color = base.rgb * (ambient * 0.62 + lightColor * diffuse * shade * 0.78)
                        + lightColor * spec * shade
                        + skyAmbient * rim
                        + emission;
             float haze = smoothstep(hazeRange.x, hazeRange.y, length(viewPos - fragPosition));
             color = mix(color, hazeColor, haze * 0.6);
+            // Soft shoulder instead of hard clipping of bright, sunlit colours.
+            vec3 over = max(color - 0.8, 0.0);
+            color = min(color, 0.8) + 0.2 * (1.0 - exp(-over / 0.2));
             finalColor = vec4(color, base.a);
         }
         """;

@@ -75,6 +75,7 @@ public static class App
             engine.Seed(seed);
             Log.Info($"Herofuse starting: scene {options.Scene}, seed {seed}, data in {dataDir}");
             engine.SceneManager.LoadSceneNow(options.Scene);
+            if (options.Showcase) Platform.Desktop.Showcase.Build(engine);
             return host.Run(engine, options, () => quit);
         }
         catch (ContentException e)

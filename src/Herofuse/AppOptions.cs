@@ -24,6 +24,7 @@ public sealed class AppOptions
     public bool NoShake { get; set; }
     public bool Fullscreen { get; set; }
     public bool NoVSync { get; set; }
+    public bool Showcase { get; set; }
 
     /// <summary>Frame whose picture --screenshot saves when --frames is not given.</summary>
     public const int DefaultScreenshotFrame = 60;
@@ -45,6 +46,7 @@ public sealed class AppOptions
         new("--screenshot", "PATH", $"save a PNG of frame --frames N (default {DefaultScreenshotFrame}) and exit", (o, v) => o.Screenshot = v),
         new("--fullscreen", null, "start fullscreen (F11 toggles)", (o, _) => o.Fullscreen = true),
         new("--no-vsync", null, "do not wait for the display's refresh", (o, _) => o.NoVSync = true),
+        new("--showcase", null, "show the renderer's test arena instead of the scene (screenshots, smoke test)", (o, _) => o.Showcase = true),
         new("--mute", null, "no sound", (o, _) => o.Mute = true),
         new("--no-shake", null, "no camera shake when the game vibrates", (o, _) => o.NoShake = true),
         new("--check-content", null, "load every content file, report problems and exit (1 if any)", (o, _) => o.CheckContent = true),
