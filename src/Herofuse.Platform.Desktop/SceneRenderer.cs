@@ -13,7 +13,7 @@ namespace Herofuse.Platform.Desktop;
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
-    public const int ShadowMapSize = 2048;
+    public const int ShadowMapSize = 1024;
 
     private struct DrawItem
     {

@@ -30,7 +30,7 @@ internal static class Shaders
         }
         """;
 
-    // One directional light with wrapped diffuse, a sky/ground ambient, 5x5 PCF soft shadows,
+    // One directional light with wrapped diffuse, a sky/ground ambient, 3x3 PCF soft shadows,
     // a soft highlight, a rim light to lift silhouettes off the background, and distance haze.
     public const string LitFragment = """
         #version 330
@@ -63,13 +63,13 @@ internal static class Shaders
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float bias = max(0.004 * (1.0 - dot(n, l)), 0.0012);
             float sum = 0.0;
-            for (int x = -2; x <= 2; x++)
-                for (int y = -2; y <= 2; y++)
+            for (int x = -1; x <= 1; x++)
+                for (int y = -1; y <= 1; y++)
                 {
-                    float d = texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r;
+                    float d = texture(shadowMap, p.xy + vec2(x, y) * shadowTexel * 1.5).r;
                     sum += (p.z - bias > d) ? 0.0 : 1.0;
                 }
-            return sum / 25.0;
+            return sum / 9.0;
         }
 
         void main()
@@ -86,7 +86,8 @@ internal static class Shaders
             vec3 l = normalize(-lightDir);
             float ndl = dot(n, l);
             float diffuse = clamp((ndl + 0.25) / 1.25, 0.0, 1.0);
-            float shade = mix(1.0, lit(n, l), shadowStrength) * step(0.0, ndl + 0.05);
+            float shade = 0.0;
+            if (ndl > -0.05) shade = shadowStrength > 0.0 ? mix(1.0, lit(n, l), shadowStrength) : 1.0;
             vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
             vec3 h = normalize(l + v);
             float spec = pow(max(dot(n, h), 0.0), mix(12.0, 90.0, glossiness)) * glossiness * 0.6;
