@@ -23,6 +23,9 @@ public sealed class Engine
     public Random Random { get; private set; } = new(1);
     public int MaxFixedStepsPerFrame { get; set; } = 5;
 
+    /// <summary>Bumped whenever a transform changes parent or sibling order; caches of tree walks (UI) rebuild on change.</summary>
+    public int HierarchyVersion { get; internal set; }
+
     /// <summary>Called between the late update and the end of frame; the desktop draws here.</summary>
     public Action? Render { get; set; }
 
@@ -77,6 +80,7 @@ public sealed class Engine
         // 1. input
         Input.BeginFrame();
         InputSource?.Poll(Input);
+        for (int i = 0; i < _systems.Count; i++) _systems[i].AfterInput();
 
         // 2. physics: as many fixed steps as the scaled time owes, capped
         int steps = Time.ConsumeFixedSteps(MaxFixedStepsPerFrame);
@@ -208,6 +212,8 @@ public abstract class EngineSystem
     public virtual int Order => 0;
 
     public virtual void Initialize() { }
+    /// <summary>Right after this frame's input is read, before physics and updates (UI pointer hits).</summary>
+    public virtual void AfterInput() { }
     public virtual void FixedStep(float dt) { }
     /// <summary>Animation moment.</summary>
     public virtual void Animate(float dt) { }

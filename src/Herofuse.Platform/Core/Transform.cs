@@ -167,6 +167,7 @@ public sealed class Transform
             SetPositionAndRotation(wp, wr);
         }
         MarkDirty();
+        SceneObject.Engine.HierarchyVersion++;
         SceneObject.RefreshActive();
     }
 
@@ -185,6 +186,7 @@ public sealed class Transform
     {
         Parent = parent;
         parent._children.Add(this);
+        SceneObject.Engine.HierarchyVersion++;
         MarkDirty();
     }
 
@@ -192,6 +194,7 @@ public sealed class Transform
     {
         _children.Remove(child);
         child.Parent = null;
+        SceneObject.Engine.HierarchyVersion++;
     }
 
     public void SetSiblingIndex(int index)
@@ -199,6 +202,7 @@ public sealed class Transform
         if (Parent == null) return;
         Parent._children.Remove(this);
         Parent._children.Insert(Math.Clamp(index, 0, Parent._children.Count), this);
+        SceneObject.Engine.HierarchyVersion++;
     }
 
     public int GetSiblingIndex() => Parent?._children.IndexOf(this) ?? 0;
