@@ -58,8 +58,10 @@ public static class Measure
         for (int i = 0; i < warmup; i++)
             body();
         GC.Collect();
+        // The stopwatch exists before counting starts so its own bytes are not charged to the loop.
+        var watch = new System.Diagnostics.Stopwatch();
         long before = GC.GetAllocatedBytesForCurrentThread();
-        var watch = System.Diagnostics.Stopwatch.StartNew();
+        watch.Start();
         for (int i = 0; i < iterations; i++)
             body();
         watch.Stop();
