@@ -301,10 +301,7 @@ internal sealed class ContentFile
         // Small value types such as vectors and colours: [numbers] for a constructor of floats, "text" for FromHex/Parse.
         if (n.Kind == JKind.Array && FloatConstructor(t, n.Items!.Count) is { } ctor)
         {
-            var f = Floats(n, n.Items.Count, "numbers");
-            var args = new object[f.Length];
-            for (int i = 0; i < f.Length; i++) args[i] = f[i];
-            return ctor.Invoke(args);
+            return ctor.Invoke(FloatArguments(ctor, Floats(n, n.Items.Count, "numbers")));
         }
         if (n.Kind == JKind.String && TextParser(t) is { } parser)
         {
@@ -463,7 +460,7 @@ internal sealed class ContentFile
 
     private static readonly Dictionary<(Type, int), ConstructorInfo?> Ctors = new();
 
-    /// <summary>A public constructor taking only floats (count -1: any count).</summary>
+    /// <summary>A public constructor taking only floats that accepts that many (count -1: any count).</summary>
     private static ConstructorInfo? FloatConstructor(Type t, int count)
     {
         lock (Ctors)
@@ -475,15 +472,22 @@ internal sealed class ContentFile
                 foreach (var c in t.GetConstructors())
                 {
                     var ps = c.GetParameters();
-                    if (ps.Length == 0 || (count >= 0 && ps.Length != count)) continue;
-                    bool allFloat = true;
-                    foreach (var p in ps) if (p.ParameterType != typeof(float)) allFloat = false;
-                    if (allFloat) { found = c; break; }
+                    int required = Array.FindAll(ps, p => !p.IsOptional).Length;
+                    if (ps.Length == 0 || (count >= 0 && (count < required || count > ps.Length))) continue;
+                    if (Array.TrueForAll(ps, p => p.ParameterType == typeof(float))) { found = c; break; }
                 }
             }
             Ctors[(t, count)] = found;
             return found;
         }
+    }
+
+    private static object[] FloatArguments(ConstructorInfo ctor, float[] given)
+    {
+        var ps = ctor.GetParameters();
+        var args = new object[ps.Length];
+        for (int i = 0; i < ps.Length; i++) args[i] = i < given.Length ? given[i] : ps[i].DefaultValue!;
+        return args;
     }
 
     private static MethodInfo? TextParser(Type t)
@@ -506,7 +510,9 @@ internal sealed class ContentFile
             foreach (var c in t.GetConstructors())
             {
                 var ps = c.GetParameters();
-                if (ps.Length > 1 && Array.TrueForAll(ps, p => p.ParameterType == typeof(float))) counts.Add(ps.Length.ToString(CultureInfo.InvariantCulture));
+                int required = Array.FindAll(ps, p => !p.IsOptional).Length;
+                if (ps.Length > 1 && Array.TrueForAll(ps, p => p.ParameterType == typeof(float)))
+                    for (int k = Math.Max(2, required); k <= ps.Length; k++) counts.Add(k.ToString(CultureInfo.InvariantCulture));
             }
             return counts.Count == 0 ? $"1 number for {t.Name}" : $"{string.Join(" or ", counts)} numbers for {t.Name}";
         }

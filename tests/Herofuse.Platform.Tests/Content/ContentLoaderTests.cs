@@ -223,3 +223,33 @@ public class ContentLoaderTests
         Assert.Equal(0, FxProbe.Awakes);
     }
 }
+
+[Collection("content")]
+public class ContentRenderingDataTests
+{
+    [Fact]
+    public void Template_with_primitive_mesh_and_material_loads_colours_both_ways()
+    {
+        using var folder = new ContentFolder()
+            .With("materials/skin", """{ "type": "Material", "Name": "skin", "Color": "#FF8000", "Emission": [0.5, 0, 0] }""")
+            .With("templates/limb", """
+                { "name": "Limb", "components": [
+                    { "type": "MeshFilter", "Mesh": "@mesh/capsule?radius=0.2&height=1" },
+                    { "type": "MeshRenderer", "materials": ["@materials/skin"] } ] }
+                """)
+            .With("templates/badmesh", "{ \"name\": \"X\", \"components\": [ { \"type\": \"MeshFilter\",\n \"Mesh\": \"@mesh/blob\" } ] }");
+        var host = new HeadlessHost();
+        var content = Platform.Content.Attach(host.Engine, folder.Root);
+
+        var limb = content.LoadTemplate("templates/limb");
+        Assert.Same(Primitives.FromName("capsule?radius=0.2&height=1"), limb.GetComponent<MeshFilter>()!.Mesh);
+        var skin = content.Load<Material>("materials/skin");
+        Assert.Same(skin, limb.GetComponent<MeshRenderer>()!.Material);
+        Assert.Equal(Color.FromHex("#FF8000"), skin.Color);
+        Assert.Equal(new Color(0.5f, 0, 0, 1), skin.Emission);
+
+        var e = Assert.Throws<ContentException>(() => content.LoadTemplate("templates/badmesh"));
+        Assert.Equal(2, e.Line);
+        Assert.Contains("unknown primitive 'blob'", e.Problem);
+    }
+}
