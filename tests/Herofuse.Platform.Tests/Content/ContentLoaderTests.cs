@@ -152,6 +152,7 @@ public class ContentLoaderTests
         { """{ "objects": [ { "components": [ { "type": "FxMover", "Record": "@../secret" } ] } ] }""", "scenes/bad", 1, "bad asset path" },
         { """{ "objects": [ { "components": [ { "type": "FxMover",\n "Record": "@templates/hammer" } ] } ] }""", "scenes/bad", 2, "is a template, not a FxRecord" },
         { """{ "objects": [ { "components": [\n { "type": "FxMovr" } ] } ] }""", "scenes/bad", 2, "unknown type 'FxMovr'" },
+        { """{ "objects": [ { "components": [\n { "type": "FxDup" } ] } ] }""", "scenes/bad", 2, "ambiguous type 'FxDup'" },
         { """{ "objects": [ { "components": [\n { "type": "FxRecord" } ] } ] }""", "scenes/bad", 2, "not a component" },
         { """{ "objects": [ {\n "nmae": "A" } ] }""", "scenes/bad", 2, "unknown key 'nmae'" },
         { """{ "objects": [ { "layer": "Nope" } ] }""", "scenes/bad", 1, "unknown layer 'Nope'" },
