@@ -22,6 +22,7 @@ internal sealed class ContentFile
     private readonly List<(Component component, JNode node)> _pending = new();
     private readonly List<SceneObject> _roots = new();
     private SceneObject? _templateRoot;
+    private SceneObject? _holder;
     private bool _hasObjects;
 
     public ContentFile(Content content, Engine engine, string file)
@@ -65,14 +66,23 @@ internal sealed class ContentFile
         if (objects == null) throw Error(root, "a scene needs \"objects\": [ ... ]");
         ExpectKind(objects, JKind.Array, "an array of objects");
         // A check builds into a holder template so no game code runs and nothing joins a scene.
-        var holder = checkOnly ? SceneObject.CreateTemplate(_engine, "check") : null;
-        foreach (var item in objects.Items!)
-            _roots.Add(BuildObject(item, holder?.Transform, asset: checkOnly));
-        ApplyPendingFields();
-        if (environment != null)
+        _holder = checkOnly ? SceneObject.CreateTemplate(_engine, "check") : null;
+        try
         {
-            var env = Convert(environment, typeof(object));
-            if (scene != null) scene.Environment = env;
+            foreach (var item in objects.Items!)
+                BuildObject(item, _holder?.Transform, asset: checkOnly);
+            ApplyPendingFields();
+            if (environment != null)
+            {
+                var env = Convert(environment, typeof(object));
+                if (scene != null) scene.Environment = env;
+            }
+        }
+        catch when (!checkOnly)
+        {
+            // A half-built scene must not wake with half its fields set.
+            foreach (var r in _roots) r.DestroyNow();
+            throw;
         }
     }
 
@@ -105,6 +115,7 @@ internal sealed class ContentFile
         }
         else if (parent == null && asset) obj = SceneObject.CreateTemplate(_engine, name);
         else obj = new SceneObject(_engine, name, parent);
+        if (parent == null || parent == _holder?.Transform) _roots.Add(obj);
 
         foreach (var (key, value) in node.Properties)
         {

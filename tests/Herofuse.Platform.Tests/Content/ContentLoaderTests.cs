@@ -176,8 +176,11 @@ public class ContentLoaderTests
         var host = new HeadlessHost();
         Platform.Content.Attach(host.Engine, folder.Root);
 
+        FxProbe.Awakes = 0;
         var e = Assert.Throws<ContentException>(() => host.Engine.SceneManager.LoadSceneNow(0));
 
+        Assert.Empty(host.Engine.SceneManager.ActiveScene.Roots); // nothing half-built stays or wakes
+        Assert.Equal(0, FxProbe.Awakes);
         Assert.Equal(Path.Combine(folder.Root, faultyFile.Replace('/', Path.DirectorySeparatorChar) + ".json"), e.File);
         Assert.Equal(line, e.Line);
         Assert.Contains(problem, e.Problem);
