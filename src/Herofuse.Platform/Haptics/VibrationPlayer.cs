@@ -2,12 +2,15 @@ namespace Herofuse.Platform;
 
 /// <summary>
 /// Plays one of its authored patterns (<c>Patterns</c>, references to pattern assets) on the
-/// current <see cref="Haptics.Device"/>. An index it does not hold does nothing.
+/// current <see cref="Haptics.Device"/>. An index it does not hold does nothing. Authored:
+/// <c>Patterns</c>, <c>enabled</c>.
 /// </summary>
 public sealed class VibrationPlayer : Component
 {
     [Authored] public VibrationPattern?[] Patterns = [];
-    [Authored] public bool Enabled = true;
+    [Authored] private bool enabled = true;
+
+    public bool Enabled { get => enabled; set => enabled = value; }
 
     public int PatternCount => Patterns.Length;
 

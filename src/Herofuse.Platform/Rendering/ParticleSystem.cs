@@ -90,7 +90,7 @@ public sealed class ParticleSystem : ListedComponent<ParticleSystem>
     /// <summary>Optional material for the quads (its colour tints them); null draws plain.</summary>
     [Authored] public Material? Material;
 
-    /// <summary>The downward pull that <see cref="GravityModifier"/> scales.</summary>
+    /// <summary>The downward pull that <see cref="GravityModifier"/> scales when the scene has no physics world.</summary>
     public static readonly Vector3 WorldGravity = new(0, -9.81f, 0);
 
     public const int ParticleLimit = 10000;
@@ -288,7 +288,8 @@ public sealed class ParticleSystem : ListedComponent<ParticleSystem>
 
     private void Age(float dt)
     {
-        var g = WorldGravity * GravityModifier * dt;
+        // The physics world's gravity when there is one, so sparks fall like bodies do.
+        var g = (Engine.FindSystem<PhysicsWorld>()?.Gravity ?? WorldGravity) * GravityModifier * dt;
         if (SimulationSpace == ParticleSimulationSpace.Local && GravityModifier != 0)
             g = Transform.InverseTransformDirection(g);
         var ps = _particles!;
