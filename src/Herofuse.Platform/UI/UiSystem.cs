@@ -57,7 +57,7 @@ public sealed class UiSystem : EngineSystem
         public UiRect Design;
     }
 
-    private struct CanvasRange { public Canvas Canvas; public int Start, End; public RenderMode Mode; public int Sort; }
+    private struct CanvasRange { public Canvas Canvas; public int Start, End; public RenderMode Mode; public int Sort; public int Hierarchy; }
 
     private const float VisibleAlpha = 0.01f;
 
@@ -68,7 +68,6 @@ public sealed class UiSystem : EngineSystem
     private readonly List<UiDrawItem> _draw = new();
     private readonly List<int> _hitNodes = new();
     private bool _dirty = true;
-    private int _hierarchyVersion = -1;
     private Selectable? _pressed;
     private Selectable? _hovered;
 
@@ -341,11 +340,12 @@ public sealed class UiSystem : EngineSystem
 
     private bool NeedsRebuild()
     {
-        if (_dirty || _hierarchyVersion != Engine.HierarchyVersion) return true;
+        if (_dirty) return true;
         for (int i = 0; i < _ranges.Count; i++)
         {
             var r = _ranges[i];
-            if (r.Canvas.IsDestroyed || r.Canvas.SortOrder != r.Sort || r.Canvas.RenderMode != r.Mode) return true;
+            if (r.Canvas.IsDestroyed || r.Canvas.SortOrder != r.Sort || r.Canvas.RenderMode != r.Mode
+                || r.Canvas.Transform.HierarchyVersion != r.Hierarchy) return true;
         }
         return false;
     }
@@ -353,7 +353,6 @@ public sealed class UiSystem : EngineSystem
     private void Rebuild()
     {
         _dirty = false;
-        _hierarchyVersion = Engine.HierarchyVersion;
         RebuildCount++;
         for (int i = _canvases.Count - 1; i >= 0; i--)
             if (_canvases[i].IsDestroyed) _canvases.RemoveAt(i);
@@ -364,7 +363,7 @@ public sealed class UiSystem : EngineSystem
         {
             var c = _canvases[i];
             if (c.SceneObject.IsAsset || HasCanvasAbove(c)) continue;
-            var entry = new CanvasRange { Canvas = c, Mode = c.RenderMode, Sort = c.SortOrder };
+            var entry = new CanvasRange { Canvas = c, Mode = c.RenderMode, Sort = c.SortOrder, Hierarchy = c.Transform.HierarchyVersion };
             int at = _ranges.Count;
             while (at > 0 && Before(entry, _ranges[at - 1])) at--;
             _ranges.Insert(at, entry);
