@@ -55,8 +55,7 @@ public sealed class UiCall
     public void Invoke()
     {
         if (Target == null || Target.IsDestroyed || Method.Length == 0) return;
-        if (!Scheduler.CallByName(Target, Method))
-            Log.Warning($"UI call: {Target.GetType().Name} on '{Target.Name}' has no method '{Method}'");
+        Scheduler.CallByName(Target, Method); // logs a missing method or a failing handler
     }
 }
 
