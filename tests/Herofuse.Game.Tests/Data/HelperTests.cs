@@ -1,0 +1,54 @@
+using Herofuse.Platform;
+
+namespace Herofuse.Game.Tests;
+
+public class HelperTests
+{
+    [Fact]
+    public void Progress_keys_are_the_stored_names()
+    {
+        Assert.Equal("level", Helper.LEVEL_PARAMETER);
+        Assert.Equal("openAllHeroes", Helper.OPEN_ALL_HEROES_PARAMETER);
+        Assert.Equal("isShowTutorial", Helper.IS_SHOW_TUTORIAL_PARAMETER);
+        Assert.Equal("isShowOpenedHero", Helper.IS_SHOW_OPENED_HERO_PARAMETER);
+    }
+
+    [Fact]
+    public void A_fresh_installation_starts_at_the_first_level()
+    {
+        _ = new HeadlessHost();
+        Assert.Equal(0, Helper.LevelIndex);
+        Assert.False(Helper.Store.HasKey("level"));
+    }
+
+    [Theory]
+    [InlineData(3, 3)]
+    [InlineData(0, 0)]
+    [InlineData(-1, 7)]
+    [InlineData(int.MinValue, 7)]
+    public void Writing_the_level_index_stores_it_under_level_unless_negative(int written, int expected)
+    {
+        _ = new HeadlessHost();
+        Helper.LevelIndex = 7;
+        Helper.LevelIndex = written;
+        Assert.Equal(expected, Helper.LevelIndex);
+        Assert.Equal(expected, Helper.Store.GetInt("level", -99));
+    }
+
+    [Fact]
+    public void Each_engine_has_its_own_store_and_a_bound_store_is_used()
+    {
+        _ = new HeadlessHost();
+        Helper.LevelIndex = 4;
+        var bound = new KeyValueStore();
+        bound.SetInt("level", 2);
+
+        _ = new HeadlessHost();
+        Assert.Equal(0, Helper.LevelIndex);
+        Helper.Store = bound;
+        Assert.Equal(2, Helper.LevelIndex);
+        Helper.LevelIndex = 5;
+        Assert.Equal(5, bound.GetInt("level"));
+        Assert.Equal(0, bound.FlushCount);
+    }
+}
