@@ -23,6 +23,9 @@ public sealed class Engine
     public Random Random { get; private set; } = new(1);
     public int MaxFixedStepsPerFrame { get; set; } = 5;
 
+    /// <summary>The authored data this engine loads scenes and assets from (null until attached).</summary>
+    public Content? Content { get; set; }
+
     /// <summary>Called between the late update and the end of frame; the desktop draws here.</summary>
     public Action? Render { get; set; }
 
