@@ -52,3 +52,33 @@ public class HelperTests
         Assert.Equal(0, bound.FlushCount);
     }
 }
+
+public class CameraMainTests
+{
+    [Fact]
+    public void The_main_camera_is_cached_and_picked_up_again_after_a_scene_change()
+    {
+        var host = new HeadlessHost();
+        var cameras = new Camera[2];
+        for (int i = 0; i < 2; i++)
+        {
+            int n = i;
+            host.Engine.SceneManager.Register(n, "scene" + n, _ =>
+            {
+                var o = new SceneObject("Camera" + n) { Tag = "MainCamera" };
+                cameras[n] = o.AddComponent<Camera>();
+            });
+        }
+        host.Engine.SceneManager.LoadSceneNow(0);
+        host.Step();
+        Assert.Same(cameras[0], Helper.CameraMain);
+        new SceneObject("Another") { Tag = "MainCamera" }.AddComponent<Camera>();
+        Assert.Same(cameras[0], Helper.CameraMain);
+
+        host.Engine.SceneManager.LoadSceneNow(1);
+        host.Step();
+
+        Assert.True(cameras[0].IsDestroyed);
+        Assert.Same(cameras[1], Helper.CameraMain);
+    }
+}

@@ -15,6 +15,20 @@ public static partial class Helper
     private static readonly ConditionalWeakTable<Engine, KeyValueStore> Stores = new();
     private static readonly KeyValueStore Detached = new();
 
+    // Per thread like the engine facades; a camera of another engine counts as gone.
+    [ThreadStatic] private static Camera? _cameraMain;
+
+    /// <summary>The main camera, looked up again once the cached one is destroyed (a scene change).</summary>
+    public static Camera? CameraMain
+    {
+        get
+        {
+            if (_cameraMain == null || _cameraMain.IsDestroyed || _cameraMain.SceneObject.Engine != Engine.CurrentOrNull)
+                _cameraMain = Camera.Main;
+            return _cameraMain;
+        }
+    }
+
     /// <summary>
     /// The progress store of the running engine. The app binds the store it loaded from the data
     /// folder; an engine that was given none gets one in memory.
