@@ -50,7 +50,7 @@ public sealed class AppOptions
             if (option.Value != null)
             {
                 if (inline != null) value = inline;
-                else if (i + 1 < args.Count) value = args[++i];
+                else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
                 else throw new UsageException($"{name} needs a value ({option.Value})");
             }
             else if (inline != null) throw new UsageException($"{name} takes no value");

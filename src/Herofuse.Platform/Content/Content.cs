@@ -112,16 +112,15 @@ public sealed class Content : ISceneSource
             ? from.Error(at, problem)
             : new ContentException(FilePath(path), "$", 0, problem);
 
-        lock (BuiltInGate)
+        (string prefix, Func<string, object?> provider)[] builtIns;
+        lock (BuiltInGate) builtIns = BuiltIns.ToArray();
+        foreach (var (prefix, provider) in builtIns)
         {
-            foreach (var (prefix, provider) in BuiltIns)
-            {
-                if (!path.StartsWith(prefix, StringComparison.Ordinal)) continue;
-                object? value;
-                try { value = provider(path[prefix.Length..]); }
-                catch (Exception e) { throw Fail($"built-in asset '@{path}' failed: {e.Message}"); }
-                return value ?? throw Fail($"missing reference '@{path}': no such built-in asset");
-            }
+            if (!path.StartsWith(prefix, StringComparison.Ordinal)) continue;
+            object? value;
+            try { value = provider(path[prefix.Length..]); }
+            catch (Exception e) { throw Fail($"built-in asset '@{path}' failed: {e.Message}"); }
+            return value ?? throw Fail($"missing reference '@{path}': no such built-in asset");
         }
 
         if (path.Length == 0 || path.Contains('\\') || path.StartsWith('/') || Array.IndexOf(path.Split('/'), "..") >= 0 || Path.IsPathRooted(path))

@@ -340,7 +340,11 @@ internal sealed class ContentFile
             if (colon >= 0) { componentName = path[(colon + 1)..]; path = path[..colon]; }
             var asset = _content.LoadReference(path, t, this, n);
             if (asset is SceneObject template && t != typeof(SceneObject) && t != typeof(object))
+            {
+                if (t != typeof(Transform) && !typeof(Component).IsAssignableFrom(t))
+                    throw Error(n, $"'{text}' is a template, not {Article(Friendly(t))}");
                 return Pick(n, text, template, componentName, t);
+            }
             if (componentName != null) throw Error(n, $"'{text}': only templates have components");
             if (!t.IsInstanceOfType(asset))
                 throw Error(n, $"'{text}' is {Article(asset.GetType().Name)}, not {Article(Friendly(t))}");
@@ -496,7 +500,16 @@ internal sealed class ContentFile
     {
         if (t == typeof(float) || t == typeof(double) || t == typeof(decimal)) return "a number";
         if (t.IsPrimitive) return "a whole number";
-        if (t.IsValueType && FloatConstructor(t, -1) is { } c) return $"{c.GetParameters().Length} numbers for {t.Name}";
+        if (t.IsValueType && FloatConstructor(t, -1) != null)
+        {
+            var counts = new List<string>();
+            foreach (var c in t.GetConstructors())
+            {
+                var ps = c.GetParameters();
+                if (ps.Length > 1 && Array.TrueForAll(ps, p => p.ParameterType == typeof(float))) counts.Add(ps.Length.ToString(CultureInfo.InvariantCulture));
+            }
+            return counts.Count == 0 ? $"1 number for {t.Name}" : $"{string.Join(" or ", counts)} numbers for {t.Name}";
+        }
         return "a " + Friendly(t);
     }
 
