@@ -56,6 +56,8 @@ public static class App
         {
             using var host = HostFactory(options);
             var engine = host.CreateEngine(options);
+            engine.Store = store;
+            engine.DataFolder = dataDir;
             var content = Content.Attach(engine, contentDir);
             if (content.SceneCount == 0)
             {
