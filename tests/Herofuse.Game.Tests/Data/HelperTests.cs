@@ -36,16 +36,16 @@ public class HelperTests
     }
 
     [Fact]
-    public void Each_engine_has_its_own_store_and_a_bound_store_is_used()
+    public void The_level_index_lives_in_the_running_engines_store_unflushed()
     {
         _ = new HeadlessHost();
         Helper.LevelIndex = 4;
         var bound = new KeyValueStore();
         bound.SetInt("level", 2);
 
-        _ = new HeadlessHost();
+        var host = new HeadlessHost();
         Assert.Equal(0, Helper.LevelIndex);
-        Helper.Store = bound;
+        host.Engine.Store = bound;
         Assert.Equal(2, Helper.LevelIndex);
         Helper.LevelIndex = 5;
         Assert.Equal(5, bound.GetInt("level"));

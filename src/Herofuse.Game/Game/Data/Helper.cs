@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Herofuse.Platform;
 
 namespace Herofuse.Game;
@@ -11,8 +10,7 @@ public static partial class Helper
     public const string IS_SHOW_TUTORIAL_PARAMETER = "isShowTutorial";
     public const string IS_SHOW_OPENED_HERO_PARAMETER = "isShowOpenedHero";
 
-    // One store per engine, so each headless test (and the app's one engine) sees its own progress.
-    private static readonly ConditionalWeakTable<Engine, KeyValueStore> Stores = new();
+    // Outside a running engine (tools, early start-up) progress lives in memory only.
     private static readonly KeyValueStore Detached = new();
 
     // Per thread like the engine facades; a camera of another engine counts as gone.
@@ -29,25 +27,8 @@ public static partial class Helper
         }
     }
 
-    /// <summary>
-    /// The progress store of the running engine. The app binds the store it loaded from the data
-    /// folder; an engine that was given none gets one in memory.
-    /// </summary>
-    public static KeyValueStore Store
-    {
-        get
-        {
-            var engine = Engine.CurrentOrNull;
-            return engine == null ? Detached : Stores.GetValue(engine, static _ => new KeyValueStore());
-        }
-        set
-        {
-            ArgumentNullException.ThrowIfNull(value);
-            var engine = Engine.CurrentOrNull;
-            if (engine == null) return;
-            Stores.AddOrUpdate(engine, value);
-        }
-    }
+    /// <summary>The progress store: the running engine's.</summary>
+    public static KeyValueStore Store => Engine.CurrentOrNull?.Store ?? Detached;
 
     /// <summary>The stored level index; a negative value is never written. Not flushed here.</summary>
     public static int LevelIndex
