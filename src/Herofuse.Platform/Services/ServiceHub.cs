@@ -1,0 +1,56 @@
+namespace Herofuse.Platform;
+
+/// <summary>
+/// The services one engine's game reaches without a reference: the store, the data folder, the
+/// publisher settings and the three SDKs. The local stand-ins are made on first use; tests and the
+/// app install their own before the game starts.
+/// </summary>
+public sealed class ServiceHub : EngineSystem
+{
+    private IAnalyticsSdk? _analytics;
+    private IAdMediationSdk? _adMediation;
+    private IAttributionSdk? _attribution;
+
+    /// <summary>The hub of the engine running on this thread.</summary>
+    public static ServiceHub Current => Engine.Current.GetSystem<ServiceHub>();
+
+    public KeyValueStore Store { get; set; } = new();
+
+    /// <summary>Where the SDK stand-ins keep their files; null keeps everything in memory.</summary>
+    public string? DataFolderPath { get; set; }
+
+    public PublisherSettings Publisher { get; set; } = new();
+
+    /// <summary>Loads a template by resource path; null when there is none.</summary>
+    public Func<string, SceneObject?>? TemplateLoader { get; set; }
+
+    public IAnalyticsSdk Analytics
+    {
+        get => _analytics ??= new LocalAnalytics(Engine, DataFolderPath);
+        set => _analytics = value;
+    }
+
+    public IAdMediationSdk AdMediation
+    {
+        get => _adMediation ??= new LocalAdMediation(Engine, Publisher, DataFolderPath);
+        set => _adMediation = value;
+    }
+
+    public IAttributionSdk Attribution
+    {
+        get => _attribution ??= new LocalAttribution(Engine, Publisher);
+        set => _attribution = value;
+    }
+
+    /// <summary>The template at a resource path, or null (the loader decides what to log).</summary>
+    public SceneObject? LoadTemplate(string path)
+    {
+        if (TemplateLoader == null) return null;
+        try { return TemplateLoader(path); }
+        catch (Exception e)
+        {
+            Log.Error("template " + path + " could not be loaded: " + e.Message);
+            return null;
+        }
+    }
+}
