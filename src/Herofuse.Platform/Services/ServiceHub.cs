@@ -21,6 +21,15 @@ public sealed class ServiceHub : EngineSystem
 
     public PublisherSettings Publisher { get; set; } = new();
 
+    private DeviceInfo? _device;
+
+    /// <summary>The device as this world sees it; the process's device unless a test sets its own.</summary>
+    public DeviceInfo Device
+    {
+        get => _device ?? DeviceInfo.Current;
+        set => _device = value;
+    }
+
     /// <summary>Loads a template by resource path; null when there is none.</summary>
     public Func<string, SceneObject?>? TemplateLoader { get; set; }
 

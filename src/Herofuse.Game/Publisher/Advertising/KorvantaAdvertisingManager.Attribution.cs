@@ -47,7 +47,7 @@ public partial class KorvantaAdvertisingManager
     private void SendILRDToKorvantaDB(string adUnitId, AdInfo adInfo)
     {
         var hub = ServiceHub.Current;
-        string applicationId = DeviceInfo.Current.ApplicationId;
+        string applicationId = hub.Device.ApplicationId;
         var configuration = Ads.GetSdkConfiguration();
         string playerId = PlayerID.ID;
         if (hub.DataFolderPath == null) return;

@@ -40,7 +40,7 @@ public class KorvantaAnalyticsManager : Behaviour, ITrackingAuthorizationListene
     protected override void Awake()
     {
         _sdk = Sdk;
-        if (DeviceInfo.Current.Platform == RuntimePlatform.IPhonePlayer)
+        if (ServiceHub.Current.Device.Platform == RuntimePlatform.IPhonePlayer)
             _sdk.RequestTrackingAuthorization(this);
         else
             _sdk.Start();
