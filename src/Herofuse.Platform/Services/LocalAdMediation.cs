@@ -42,6 +42,7 @@ public sealed class LocalAdMediation : IAdMediationSdk
     private bool _consent;
     private FullscreenAd? _showing;
     private int _creative;
+    private int _pendingWork;
 
     public LocalAdMediation(Engine engine, PublisherSettings settings, string? dataFolder)
     {
@@ -57,6 +58,20 @@ public sealed class LocalAdMediation : IAdMediationSdk
     public IAdPresenter Presenter { get; set; }
 
     public FullscreenAd? Showing => _showing;
+
+    /// <summary>Simulated network work still running off the main thread (its answer not yet posted).</summary>
+    public int PendingWork => Volatile.Read(ref _pendingWork);
+
+    private void OffMainThread(Action work)
+    {
+        Interlocked.Increment(ref _pendingWork);
+        ThreadPool.QueueUserWorkItem(_ =>
+        {
+            try { work(); }
+            catch (Exception e) { Deliver(() => Log.Error("ad SDK stand-in: " + e.Message)); }
+            finally { Interlocked.Decrement(ref _pendingWork); }
+        });
+    }
 
     public bool IsInitialized => _configuration != null;
 
@@ -122,7 +137,7 @@ public sealed class LocalAdMediation : IAdMediationSdk
         await _engine.Scheduler.Delay(Millis(_settings.SdkInitSeconds));
         var region = _settings.ConsentRegion;
         string country = _settings.CountryCode;
-        ThreadPool.QueueUserWorkItem(_ =>
+        OffMainThread(() =>
         {
             // The answer of the mediation server, made off the main thread as a real SDK does.
             var config = new AdSdkConfiguration { ConsentDialogState = region, CountryCode = country };
@@ -197,7 +212,7 @@ public sealed class LocalAdMediation : IAdMediationSdk
         await _engine.Scheduler.Delay(Millis(fills ? _settings.AdLoadSeconds : _settings.NoFillSeconds));
         double ecpm = unit.Format == AdFormat.Interstitial ? _settings.Ecpm.Interstitial : _settings.Ecpm.Rewarded;
         int creative = ++_creative;
-        ThreadPool.QueueUserWorkItem(_ =>
+        OffMainThread(() =>
         {
             if (!fills)
             {
