@@ -1,1 +1,6 @@
-namespace Herofuse; static class Program { static int Main(string[] a) => 0; }
+namespace Herofuse;
+
+public static class Program
+{
+    public static int Main(string[] args) => App.Run(args, Console.Out, Console.Error);
+}

@@ -23,6 +23,18 @@ public sealed class Engine
     public Random Random { get; private set; } = new(1);
     public int MaxFixedStepsPerFrame { get; set; } = 5;
 
+    /// <summary>The authored data this engine loads scenes and assets from (null until attached).</summary>
+    public Content? Content { get; set; }
+
+    /// <summary>
+    /// The player's saved progress and choices. A fresh in-memory store until the app hands in the
+    /// one loaded from the data folder; tests read and seed it directly.
+    /// </summary>
+    public KeyValueStore Store { get; set; } = new();
+
+    /// <summary>The data folder of this run (analytics, revenue and settings files), or null in tests that need none.</summary>
+    public string? DataFolder { get; set; }
+
     /// <summary>Called between the late update and the end of frame; the desktop draws here.</summary>
     public Action? Render { get; set; }
 

@@ -10,7 +10,18 @@ public sealed class SceneObject
     internal bool DestroyQueued;
     private int _layer;
 
-    public string Name { get; set; }
+    private string _name = "";
+
+    public string Name
+    {
+        get => _name;
+        set
+        {
+            _name = value;
+            // Bone paths are names: a rename moves what animators bound.
+            Transform?.BumpHierarchy();
+        }
+    }
     public Transform Transform { get; }
     public Engine Engine { get; }
     public Scene? Scene { get; internal set; }

@@ -16,6 +16,14 @@ public sealed class Transform
     /// <summary>Bumped on every pose change of this transform or an ancestor; cheap change detection.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Bumped on this transform and its ancestors when a descendant is added, removed, moved or renamed; animators rebind on it.</summary>
+    public int HierarchyVersion { get; private set; }
+
+    internal void BumpHierarchy()
+    {
+        for (var t = this; t != null; t = t.Parent) t.HierarchyVersion++;
+    }
+
     public SceneObject SceneObject { get; }
     public Transform? Parent { get; private set; }
     public int ChildCount => _children.Count;
@@ -144,9 +152,10 @@ public sealed class Transform
         Vector3 wp = default; Quaternion wr = default; Vector3 ws = default;
         if (keepWorldPose) { wp = Position; wr = Rotation; ws = LossyScale; }
 
-        if (Parent != null) Parent._children.Remove(this);
+        if (Parent != null) { Parent.BumpHierarchy(); Parent._children.Remove(this); }
         else SceneObject.Scene?.RemoveRoot(SceneObject);
         Parent = parent;
+        BumpHierarchy();
         if (parent != null)
         {
             parent._children.Add(this);
@@ -185,6 +194,7 @@ public sealed class Transform
     {
         Parent = parent;
         parent._children.Add(this);
+        parent.BumpHierarchy();
         MarkDirty();
     }
 
@@ -192,6 +202,7 @@ public sealed class Transform
     {
         _children.Remove(child);
         child.Parent = null;
+        BumpHierarchy();
     }
 
     public void SetSiblingIndex(int index)

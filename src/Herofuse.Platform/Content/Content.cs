@@ -1,0 +1,278 @@
+using System.Reflection;
+
+namespace Herofuse.Platform;
+
+/// <summary>
+/// The game's authored data under one folder: scenes by build index, templates, records and
+/// assets. Each file is loaded once and kept, so a record is one shared object for every scene.
+/// All loading errors are <see cref="ContentException"/>s naming file, JSON path and line.
+/// </summary>
+public sealed class Content : ISceneSource
+{
+    /// <summary>The build list: index → scene file.</summary>
+    public const string BuildListPath = "scenes/build";
+    public const string Extension = ".json";
+
+    private static readonly object BuiltInGate = new();
+    private static readonly List<(string prefix, Func<string, object?> provider)> BuiltIns = new();
+
+    // Primitive meshes by spec, e.g. "@mesh/capsule?radius=0.2&height=1".
+    static Content() => RegisterBuiltIn("mesh/", Primitives.FromName);
+
+    private readonly Dictionary<string, object> _cache = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _loadingTemplates = new(StringComparer.Ordinal);
+    private readonly List<string> _addedThisLoad = new();
+    private readonly List<string> _scenes = new();
+    private int _loadDepth;
+
+    /// <summary>Opens a content folder and reads its build list (a missing list means no scenes).</summary>
+    public Content(string root, Engine engine)
+    {
+        Root = Path.GetFullPath(root);
+        Engine = engine;
+        ReadBuildList();
+    }
+
+    /// <summary>Opens a content folder for an engine: it becomes the engine's content and scene source.</summary>
+    public static Content Attach(Engine engine, string root)
+    {
+        var content = new Content(root, engine);
+        engine.Content = content;
+        engine.SceneManager.Source = content;
+        return content;
+    }
+
+    /// <summary>The content of the calling thread's engine.</summary>
+    public static Content Current => Engine.Current.Content ?? throw new InvalidOperationException("No content is attached to this engine.");
+
+    public string Root { get; }
+    public Engine Engine { get; }
+
+    /// <summary>Scene files of the build list, by build index (paths under the root, no extension).</summary>
+    public IReadOnlyList<string> Scenes => _scenes;
+
+    /// <summary>
+    /// Serves "@prefix..." references from code, e.g. "mesh/" for primitive meshes. The provider
+    /// gets the rest of the name and returns null when it does not know it.
+    /// </summary>
+    public static void RegisterBuiltIn(string prefix, Func<string, object?> provider)
+    {
+        lock (BuiltInGate)
+        {
+            BuiltIns.RemoveAll(b => b.prefix == prefix);
+            BuiltIns.Add((prefix, provider));
+            BuiltIns.Sort((a, b) => b.prefix.Length.CompareTo(a.prefix.Length));
+        }
+    }
+
+    /// <summary>Lets content name the types of another assembly (tests, plug-ins).</summary>
+    public static void RegisterAssembly(Assembly assembly) => ContentTypes.RegisterAssembly(assembly);
+
+    public string FilePath(string path) => Path.Combine(Root, path.Replace('/', Path.DirectorySeparatorChar) + Extension);
+
+    // ---- loading
+
+    /// <summary>A record or asset by path (no extension), loaded once.</summary>
+    public T Load<T>(string path) where T : class
+    {
+        var asset = LoadReference(path, typeof(T), null, null);
+        if (asset is T t) return t;
+        if (asset is SceneObject template && typeof(Component).IsAssignableFrom(typeof(T)))
+        {
+            foreach (var c in template.Components)
+                if (c is T found) return found;
+        }
+        throw new ContentException(FilePath(path), "$", 1, $"is {asset.GetType().Name}, not {typeof(T).Name}");
+    }
+
+    /// <summary>Like <see cref="Load{T}"/>, but logs the problem and returns null instead of throwing.</summary>
+    public T? TryLoad<T>(string path) where T : class
+    {
+        try { return Load<T>(path); }
+        catch (ContentException e) { Log.Error(e.Message); return null; }
+    }
+
+    /// <summary>A template (never awake; clone it with SceneObject.Instantiate).</summary>
+    public SceneObject LoadTemplate(string path) => Load<SceneObject>(path);
+
+    /// <summary>Builds a scene file's objects into the active scene (fixtures; scenes by index go through SceneManager).</summary>
+    public void LoadSceneFile(string path)
+    {
+        using (Engine.SuspendAwake())
+            BuildSceneFile(path, Engine, checkOnly: false);
+    }
+
+    internal SceneObject LoadTemplateAt(string path, ContentFile from, JNode at)
+    {
+        var asset = LoadReference(path, typeof(SceneObject), from, at);
+        return asset as SceneObject ?? throw from.Error(at, $"'@{path}' is {asset.GetType().Name}, not a template");
+    }
+
+    /// <summary>Resolves "@path": a built-in asset or a file under the root, from the cache when loaded before.</summary>
+    internal object LoadReference(string path, Type wanted, ContentFile? from, JNode? at)
+    {
+        ContentException Fail(string problem) => from != null && at != null
+            ? from.Error(at, problem)
+            : new ContentException(FilePath(path), "$", 0, problem);
+
+        (string prefix, Func<string, object?> provider)[] builtIns;
+        lock (BuiltInGate) builtIns = BuiltIns.ToArray();
+        foreach (var (prefix, provider) in builtIns)
+        {
+            if (!path.StartsWith(prefix, StringComparison.Ordinal)) continue;
+            object? value;
+            try { value = provider(path[prefix.Length..]); }
+            catch (Exception e) { throw Fail($"built-in asset '@{path}' failed: {e.Message}"); }
+            return value ?? throw Fail($"missing reference '@{path}': no such built-in asset");
+        }
+
+        if (path.Length == 0 || path.Contains('\\') || path.StartsWith('/') || Array.IndexOf(path.Split('/'), "..") >= 0 || Path.IsPathRooted(path))
+            throw Fail($"bad asset path '@{path}': use a path under the content folder, like @templates/name");
+        if (_cache.TryGetValue(path, out var cached)) return cached;
+
+        string file = FilePath(path);
+        if (!File.Exists(file))
+            throw Fail($"missing reference '@{path}': no file {path}{Extension} in {Root}");
+
+        _loadDepth++;
+        try
+        {
+            var root = Parse(file);
+            var loader = new ContentFile(this, Engine, file);
+            object result;
+            if (root.Kind == JKind.Object && root.Get("type") != null)
+            {
+                result = loader.LoadTyped(root, typeof(object), created => Remember(path, created));
+            }
+            else if (root.Kind == JKind.Object && root.Get("objects") != null)
+            {
+                throw Fail($"'@{path}' is a scene; scenes are loaded by build index, not referenced");
+            }
+            else
+            {
+                if (!_loadingTemplates.Add(path)) throw Fail($"'@{path}' contains itself (reference cycle)");
+                try
+                {
+                    using (Engine.SuspendAwake()) result = loader.LoadTemplate(root);
+                }
+                finally { _loadingTemplates.Remove(path); }
+                Remember(path, result);
+            }
+            if (--_loadDepth == 0) _addedThisLoad.Clear();
+            return result;
+        }
+        catch
+        {
+            // Nothing half-loaded stays cached.
+            if (--_loadDepth == 0)
+            {
+                foreach (var p in _addedThisLoad) _cache.Remove(p);
+                _addedThisLoad.Clear();
+            }
+            throw;
+        }
+    }
+
+    private void Remember(string path, object asset)
+    {
+        _cache[path] = asset;
+        _addedThisLoad.Add(path);
+    }
+
+    /// <summary>Forgets every loaded asset (the next load reads the files again).</summary>
+    public void ClearCache() => _cache.Clear();
+
+    private static JNode Parse(string file)
+    {
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException(file, "$", 0, "cannot be read: " + e.Message);
+        }
+        return JsonTree.Parse(file, bytes);
+    }
+
+    // ---- scenes
+
+    private void ReadBuildList()
+    {
+        string file = FilePath(BuildListPath);
+        if (!File.Exists(file)) return;
+        var root = Parse(file);
+        ContentException Bad(JNode at, string problem) => new(file, at.Path, at.Line, problem);
+        if (root.Kind != JKind.Object) throw Bad(root, "the build list is an object: { \"scenes\": [\"scenes/name\", ...] }");
+        foreach (var (key, value) in root.Properties!)
+            if (key != "scenes") throw Bad(value, $"unknown key '{key}' in the build list (expected scenes)");
+        var scenes = root.Get("scenes") ?? throw Bad(root, "the build list needs \"scenes\": [ ... ]");
+        if (scenes.Kind != JKind.Array) throw Bad(scenes, $"expected an array of scene paths, not {scenes.Describe()}");
+        foreach (var item in scenes.Items!)
+        {
+            if (item.Kind != JKind.String) throw Bad(item, $"expected a scene path, not {item.Describe()}");
+            string path = item.Text!.TrimStart('@');
+            if (!File.Exists(FilePath(path))) throw Bad(item, $"missing scene: no file {path}{Extension} in {Root}");
+            _scenes.Add(path);
+        }
+    }
+
+    public int SceneCount => _scenes.Count;
+
+    public string SceneName(int buildIndex) =>
+        (uint)buildIndex < (uint)_scenes.Count ? Path.GetFileName(_scenes[buildIndex]) : $"Scene {buildIndex}";
+
+    public void BuildScene(int buildIndex, Engine engine)
+    {
+        if ((uint)buildIndex >= (uint)_scenes.Count)
+            throw new ContentException(FilePath(BuildListPath), "$.scenes", 0, $"no scene at build index {buildIndex} ({_scenes.Count} scenes)");
+        BuildSceneFile(_scenes[buildIndex], engine, checkOnly: false);
+    }
+
+    private void BuildSceneFile(string path, Engine engine, bool checkOnly)
+    {
+        string file = FilePath(path);
+        var root = Parse(file);
+        new ContentFile(this, engine, file).LoadScene(root, checkOnly ? null : engine.SceneManager.ActiveScene, checkOnly);
+    }
+
+    // ---- checking
+
+    /// <summary>
+    /// Loads every content file without running game code: the build list, scenes (built as
+    /// templates), templates, records and assets. Returns every problem found, one per file.
+    /// </summary>
+    public static List<ContentException> CheckAll(string root, Engine engine)
+    {
+        var problems = new List<ContentException>();
+        Content content;
+        try { content = new Content(root, engine); }
+        catch (ContentException e) { problems.Add(e); return problems; }
+        if (!Directory.Exists(content.Root))
+        {
+            problems.Add(new ContentException(content.Root, "$", 0, "content folder not found"));
+            return problems;
+        }
+        var files = Directory.GetFiles(content.Root, "*" + Extension, SearchOption.AllDirectories);
+        Array.Sort(files, StringComparer.Ordinal);
+        foreach (var file in files)
+        {
+            string rel = Path.GetRelativePath(content.Root, file).Replace(Path.DirectorySeparatorChar, '/');
+            rel = rel[..^Extension.Length];
+            if (rel == BuildListPath) continue;
+            try
+            {
+                var node = Parse(file);
+                if (node.Kind == JKind.Object && node.Get("objects") != null)
+                {
+                    using (engine.SuspendAwake()) content.BuildSceneFile(rel, engine, checkOnly: true);
+                }
+                else content.LoadReference(rel, typeof(object), null, null);
+            }
+            catch (ContentException e) { problems.Add(e); }
+            catch (Exception e)
+            {
+                problems.Add(new ContentException(file, "$", 0, $"could not be loaded: {e.GetType().Name}: {e.Message}"));
+            }
+        }
+        return problems;
+    }
+}

@@ -1,0 +1,67 @@
+namespace Herofuse.Platform;
+
+/// <summary>
+/// Draws the mesh of the object's <see cref="MeshFilter"/> with one material per sub-mesh (the
+/// backend draws the whole mesh once per material when there are several). Authored: <c>materials</c>,
+/// <c>enabled</c>, <c>CastShadows</c>, <c>ReceiveShadows</c>.
+/// </summary>
+public sealed class MeshRenderer : ListedComponent<MeshRenderer>
+{
+    [Authored] private Material?[] materials = [];
+    [Authored] public bool CastShadows = true;
+    [Authored] public bool ReceiveShadows = true;
+
+    [NotCloned] private MeshFilter? _filter;
+
+    /// <summary>True while the renderer is in the draw list.</summary>
+    public bool IsVisible => Slot != 0;
+
+    /// <summary>
+    /// A copy of the material list: change entries and set it back (as the greying of a locked
+    /// hero does). Setting copies the given array.
+    /// </summary>
+    public Material?[] Materials
+    {
+        get => (Material?[])materials.Clone();
+        set => materials = value == null ? [] : (Material?[])value.Clone();
+    }
+
+    /// <summary>The renderer's own list, not copied: for the backend and for reading without allocating.</summary>
+    public Material?[] SharedMaterials
+    {
+        get => materials;
+        set => materials = value ?? [];
+    }
+
+    public int MaterialCount => materials.Length;
+
+    /// <summary>The first material; setting it replaces the first entry (or makes the list of one).</summary>
+    public Material? Material
+    {
+        get => materials.Length > 0 ? materials[0] : null;
+        set
+        {
+            if (materials.Length == 0) materials = [value];
+            else materials[0] = value;
+        }
+    }
+
+    public Material? SharedMaterial { get => Material; set => Material = value; }
+
+    /// <summary>The mesh to draw: the same object's filter's mesh, or null.</summary>
+    public Mesh? Mesh
+    {
+        get
+        {
+            if (_filter == null || _filter.IsDestroyed) _filter = SceneObject.GetComponent<MeshFilter>();
+            return _filter?.Mesh;
+        }
+    }
+
+    public Bounds LocalBounds => Mesh?.Bounds ?? default;
+
+    private protected override ActiveList<MeshRenderer> ListIn(RenderWorld world) => world.Renderers;
+
+    /// <summary>The draw list of the current engine (see <see cref="RenderWorld"/>).</summary>
+    public static ActiveList<MeshRenderer> Active => RenderWorld.Current.Renderers;
+}

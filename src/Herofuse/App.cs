@@ -1,0 +1,101 @@
+using Herofuse.Platform;
+
+namespace Herofuse;
+
+/// <summary>The game program: command line, data folder, content, host, frames. Exit codes: 0 ok, 1 content, 2 usage.</summary>
+public static class App
+{
+    public const int ExitOk = 0;
+    public const int ExitContent = 1;
+    public const int ExitUsage = 2;
+
+    /// <summary>Picks the host for the options; the desktop window plugs in here.</summary>
+    public static Func<AppOptions, IAppHost> HostFactory { get; set; } = DefaultHost;
+
+    private static IAppHost DefaultHost(AppOptions options) =>
+        // No window yet: without --headless the frames still run headless, in real time.
+        new HeadlessAppHost(paced: !options.Headless);
+
+    /// <summary>The store of the data folder while the app runs.</summary>
+    public static KeyValueStore? Store { get; private set; }
+
+    public static string DefaultContentDir => Path.Combine(AppContext.BaseDirectory, "content");
+
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        AppOptions options;
+        try { options = AppOptions.Parse(args); }
+        catch (UsageException e)
+        {
+            stderr.WriteLine($"herofuse: {e.Message} (see --help)");
+            return ExitUsage;
+        }
+        if (options.Help)
+        {
+            stdout.WriteLine(AppOptions.Usage());
+            return ExitOk;
+        }
+
+        string contentDir = Path.GetFullPath(options.ContentDir ?? DefaultContentDir);
+        if (!Directory.Exists(contentDir))
+        {
+            stderr.WriteLine($"{contentDir}: content folder not found");
+            return ExitContent;
+        }
+        if (options.CheckContent) return CheckContent(contentDir, stdout, stderr);
+
+        string dataDir = DataFolder.Resolve(options.DataDir);
+        Log.OpenFile(dataDir);
+        var store = KeyValueStore.Load(dataDir);
+        Store = store;
+        DeviceInfo.Current = new DeviceInfo(dataDir);
+        bool quit = false;
+        ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; quit = true; };
+        Console.CancelKeyPress += onCancel;
+        try
+        {
+            using var host = HostFactory(options);
+            var engine = host.CreateEngine(options);
+            engine.Store = store;
+            engine.DataFolder = dataDir;
+            var content = Content.Attach(engine, contentDir);
+            if (content.SceneCount == 0)
+            {
+                stderr.WriteLine($"{content.FilePath(Content.BuildListPath)}: the build list has no scenes");
+                return ExitContent;
+            }
+            if (options.Scene >= content.SceneCount)
+            {
+                stderr.WriteLine($"herofuse: --scene {options.Scene} is not in the build list ({content.SceneCount} scenes) (see --help)");
+                return ExitUsage;
+            }
+            int seed = options.Seed ?? Environment.TickCount;
+            engine.Seed(seed);
+            Log.Info($"Herofuse starting: scene {options.Scene}, seed {seed}, data in {dataDir}");
+            engine.SceneManager.LoadSceneNow(options.Scene);
+            return host.Run(engine, options, () => quit);
+        }
+        catch (ContentException e)
+        {
+            stderr.WriteLine(e.Message);
+            return ExitContent;
+        }
+        finally
+        {
+            Console.CancelKeyPress -= onCancel;
+            store.Flush();
+            Store = null;
+            Log.CloseFile();
+        }
+    }
+
+    private static int CheckContent(string contentDir, TextWriter stdout, TextWriter stderr)
+    {
+        var engine = new Engine(new ManualClock());
+        var problems = Content.CheckAll(contentDir, engine);
+        foreach (var p in problems) stderr.WriteLine(p.Message);
+        int files = Directory.GetFiles(contentDir, "*" + Content.Extension, SearchOption.AllDirectories).Length;
+        stdout.WriteLine(problems.Count == 0 ? $"content ok: {files} files in {contentDir}" : $"{problems.Count} content problem(s) in {contentDir}");
+        return problems.Count == 0 ? ExitOk : ExitContent;
+    }
+}

@@ -1,0 +1,86 @@
+using System.Globalization;
+
+namespace Herofuse;
+
+/// <summary>A command line the app cannot run with; printed as one line, exit code 2.</summary>
+public sealed class UsageException(string message) : Exception(message);
+
+/// <summary>The app's command line. Options are a table so a host can add its own in one line.</summary>
+public sealed class AppOptions
+{
+    public bool Help { get; set; }
+    public bool Headless { get; set; }
+    public bool CheckContent { get; set; }
+    public string? DataDir { get; set; }
+    public string? ContentDir { get; set; }
+    public int? Frames { get; set; }
+    public int? Seed { get; set; }
+    public int Scene { get; set; }
+    public float? FixedDt { get; set; }
+
+    /// <summary>One option: its name, the value it takes (null for a flag), help, and how it applies.</summary>
+    public sealed record Option(string Name, string? Value, string Help, Action<AppOptions, string> Apply);
+
+    public static readonly List<Option> All = new()
+    {
+        new("--help", null, "show this help and exit", (o, _) => o.Help = true),
+        new("--data-dir", "DIR", "folder for the store and the log (default: $XDG_DATA_HOME/Herofuse or ~/.local/share/Herofuse)", (o, v) => o.DataDir = v),
+        new("--content", "DIR", "content folder (default: the content bundled next to the program)", (o, v) => o.ContentDir = v),
+        new("--headless", null, "run without a window", (o, _) => o.Headless = true),
+        new("--frames", "N", "quit after N frames", (o, v) => o.Frames = ParseInt("--frames", v, 0)),
+        new("--seed", "N", "seed of the game's one random source", (o, v) => o.Seed = ParseInt("--seed", v, int.MinValue)),
+        new("--scene", "N", "start at build index N (default 0)", (o, v) => o.Scene = ParseInt("--scene", v, 0)),
+        new("--fixed-dt", "S", "fixed frame time in seconds (default 1/60 when headless)", (o, v) => o.FixedDt = ParseSeconds("--fixed-dt", v)),
+        new("--check-content", null, "load every content file, report problems and exit (1 if any)", (o, _) => o.CheckContent = true),
+    };
+
+    public static AppOptions Parse(IReadOnlyList<string> args)
+    {
+        var options = new AppOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string name = arg;
+            string? inline = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 0) { name = arg[..eq]; inline = arg[(eq + 1)..]; }
+            var option = All.Find(o => o.Name == name)
+                ?? throw new UsageException(arg.StartsWith('-') ? $"unknown option '{name}'" : $"unexpected argument '{arg}'");
+            string value = "";
+            if (option.Value != null)
+            {
+                if (inline != null) value = inline;
+                else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
+                else throw new UsageException($"{name} needs a value ({option.Value})");
+            }
+            else if (inline != null) throw new UsageException($"{name} takes no value");
+            option.Apply(options, value);
+        }
+        return options;
+    }
+
+    public static string Usage()
+    {
+        var lines = new List<string> { "usage: herofuse [options]", "" };
+        foreach (var o in All)
+        {
+            string head = o.Value == null ? o.Name : o.Name + " " + o.Value;
+            lines.Add($"  {head,-20} {o.Help}");
+        }
+        return string.Join(Environment.NewLine, lines);
+    }
+
+    private static int ParseInt(string name, string v, int min)
+    {
+        if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) || n < min)
+            throw new UsageException(min == 0 ? $"{name} needs a whole number 0 or more, not '{v}'" : $"{name} needs a whole number, not '{v}'");
+        return n;
+    }
+
+    private static float ParseSeconds(string name, string v)
+    {
+        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float s) || !float.IsFinite(s) || s <= 0 || s > 1)
+            throw new UsageException($"{name} needs seconds above 0 and at most 1, not '{v}'");
+        return s;
+    }
+}

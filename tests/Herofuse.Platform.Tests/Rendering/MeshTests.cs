@@ -1,0 +1,103 @@
+using System.Numerics;
+using Herofuse.Platform;
+
+namespace Herofuse.Platform.Tests.Rendering;
+
+public class MeshTests
+{
+    public static TheoryData<string, float> Shapes => new()
+    {
+        // spec, analytic volume
+        { "capsule?radius=0.5&height=2", MathF.PI * 0.25f * 1f + 4f / 3f * MathF.PI * 0.125f },
+        { "sphere?radius=1&segments=48&rings=32", 4f / 3f * MathF.PI },
+        { "box?size=1,2,3", 6f },
+        { "cylinder?radius=0.5&height=2&segments=64", MathF.PI * 0.25f * 2f },
+        { "cone?radius=1&height=3&segments=64", MathF.PI * 1f * 3f / 3f },
+        { "torus?majorRadius=1&minorRadius=0.25&majorSegments=64&minorSegments=32", 2f * MathF.PI * MathF.PI * 1f * 0.0625f },
+    };
+
+    [Theory, MemberData(nameof(Shapes))]
+    public void Closed_primitives_face_outward_with_unit_normals_and_the_right_volume(string spec, float volume)
+    {
+        var m = Primitives.FromName(spec);
+        Assert.Equal(m.VertexCount, m.Normals.Length);
+        Assert.True(m.IndexCount > 0 && m.IndexCount % 3 == 0);
+        foreach (var n in m.Normals) Assert.InRange(n.Length(), 0.999f, 1.001f);
+
+        // Signed volume (divergence theorem) is positive only when every face points outward.
+        double v = 0;
+        var p = m.Vertices; var t = m.Triangles;
+        for (int i = 0; i < t.Length; i += 3)
+            v += Vector3.Dot(p[t[i]], Vector3.Cross(p[t[i + 1]], p[t[i + 2]])) / 6.0;
+        Assert.InRange(v, volume * 0.97, volume * 1.01);
+
+        // Each face agrees with its vertices' smooth normals.
+        for (int i = 0; i < t.Length; i += 3)
+        {
+            var face = Vector3.Cross(p[t[i + 1]] - p[t[i]], p[t[i + 2]] - p[t[i]]);
+            if (face.LengthSquared() < 1e-12f) continue;
+            Assert.True(Vector3.Dot(face, m.Normals[t[i]] + m.Normals[t[i + 1]] + m.Normals[t[i + 2]]) > 0, $"{spec}: face {i / 3} faces inward");
+        }
+    }
+
+    [Fact]
+    public void Capsule_stands_along_y_centred_and_primitives_are_cached_by_parameters()
+    {
+        var c = Primitives.Capsule(0.1f, 0.6f);
+        Assert.True(MathUtil.ApproximatelyEqual(new Vector3(0, 0, 0), c.Bounds.Center));
+        Assert.Equal(0.6f, c.Bounds.Size.Y, 4);
+        Assert.Equal(0.2f, c.Bounds.Size.X, 4);
+        Assert.Same(c, Primitives.FromName("@mesh/capsule?radius=0.1&height=0.6"));
+        Assert.NotSame(c, Primitives.Capsule(0.1f, 0.7f));
+        Assert.Equal(-1f, Primitives.Quad().Normals[0].Z);
+        Assert.Equal(1f, Primitives.Plane().Normals[0].Y);
+    }
+
+    [Theory]
+    [InlineData("pyramid", "unknown primitive")]
+    [InlineData("sphere?height=2", "no parameter 'height'")]
+    [InlineData("capsule?radius=-1", "radius must be a positive number")]
+    [InlineData("capsule?radius=abc", "radius must be a positive number")]
+    [InlineData("sphere?segments=100000", "segments must be a whole number")]
+    [InlineData("box?size=1,2", "size must be one number or x,y,z")]
+    [InlineData("box?size", "is not KEY=VALUE")]
+    public void Bad_specs_say_what_is_wrong(string spec, string fragment)
+    {
+        Assert.False(Primitives.TryFromName(spec, out var mesh, out var error));
+        Assert.Null(mesh);
+        Assert.Contains(fragment, error);
+        Assert.Throws<FormatException>(() => Primitives.FromName(spec));
+    }
+
+    [Fact]
+    public void Replacing_arrays_bumps_the_version_and_refuses_indices_past_the_vertices()
+    {
+        var m = new Mesh("trail");
+        m.SetVertices(new Vector3[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitY });
+        Assert.True(m.SetTriangles(new[] { 0, 1, 2 }));
+        int v = m.Version;
+
+        using var log = Log.Record();
+        Assert.False(m.SetTriangles(new[] { 0, 1, 3 }));
+        Assert.False(m.SetTriangles(new[] { 0, 1 }));
+        Assert.Equal(new[] { 0, 1, 2 }, m.Triangles);
+        Assert.Equal(v, m.Version);
+        Assert.True(log.Contains(LogLevel.Error, "trail"));
+
+        m.RecalculateNormals();
+        Assert.True(m.HasNormals);
+        Assert.Equal(new Vector3(0, 0, 1), m.Normals[0]);
+
+        // Fewer vertices: the stale normals and triangles go rather than point out of range.
+        m.SetVertices(new Vector3[] { Vector3.Zero, Vector3.UnitX });
+        Assert.False(m.HasNormals);
+        Assert.Empty(m.Triangles);
+        Assert.True(m.Version > v);
+
+        // Same length again reuses the mesh's array (trails set theirs every frame).
+        var arr = m.Vertices;
+        m.Vertices = new[] { Vector3.One, Vector3.One };
+        Assert.Same(arr, m.Vertices);
+        Assert.Equal(Vector3.One, m.Bounds.Center);
+    }
+}
