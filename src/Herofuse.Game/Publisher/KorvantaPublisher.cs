@@ -27,10 +27,10 @@ public static class KorvantaPublisher
         m.AdMobIosAppID = s.AdMobIosAppID;
         m.ShouldShowBannerAds = s.ShouldShowBannerAds;
         m.ShouldShowDebugger = s.ShouldShowDebugger;
-        m.devKey = s.DevKey;
-        m.appID = s.AppID;
-        m.isDebug = s.IsDebug;
-        m.getConversionData = s.GetConversionData;
+        m.devKey = s.devKey;
+        m.appID = s.appID;
+        m.isDebug = s.isDebug;
+        m.getConversionData = s.getConversionData;
     }
 
     /// <summary>Forgets this thread's publisher singletons and listeners (a new world starts clean).</summary>

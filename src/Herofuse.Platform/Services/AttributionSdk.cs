@@ -72,7 +72,7 @@ public sealed class LocalAttribution : IAttributionSdk
         var listener = _listener;
         string? data = _settings.ConversionData;
         if (listener == null || data == null) return;
-        ThreadPool.QueueUserWorkItem(_ => _engine.Scheduler.Post(() => listener.onConversionDataSuccess(data)));
+        _engine.Scheduler.Post(() => listener.onConversionDataSuccess(data));
     }
 
     public void AFLog(string tag, string text) => Log.Info("attribution " + Version + " " + tag + ": " + text);

@@ -62,15 +62,25 @@ public sealed class LocalAdMediation : IAdMediationSdk
     /// <summary>Simulated network work still running off the main thread (its answer not yet posted).</summary>
     public int PendingWork => Volatile.Read(ref _pendingWork);
 
+    private sealed class WorkFlag { public volatile bool Done; }
+
     private void OffMainThread(Action work)
     {
+        var flag = new WorkFlag();
         Interlocked.Increment(ref _pendingWork);
         ThreadPool.QueueUserWorkItem(_ =>
         {
             try { work(); }
             catch (Exception e) { Deliver(() => Log.Error("ad SDK stand-in: " + e.Message)); }
-            finally { Interlocked.Decrement(ref _pendingWork); }
+            finally
+            {
+                Interlocked.Decrement(ref _pendingWork);
+                flag.Done = true;
+            }
         });
+        // The worker's answer is posted before the main thread goes on, so it always lands on the
+        // next frame however fast frames run (headless runs repeat). The work itself is tiny.
+        if (OnMainThread) SpinWait.SpinUntil(() => flag.Done, 250);
     }
 
     public bool IsInitialized => _configuration != null;

@@ -14,10 +14,10 @@ public enum ConsentRegion
 /// <summary>Estimated revenue per thousand impressions, per ad format, in dollars.</summary>
 public sealed class AdFormatPrices
 {
-    public double Interstitial { get; set; }
-    public double Rewarded { get; set; }
-    public double Banner { get; set; }
-    public double MRec { get; set; }
+    [Authored] public double Interstitial { get; set; }
+    [Authored] public double Rewarded { get; set; }
+    [Authored] public double Banner { get; set; }
+    [Authored] public double MRec { get; set; }
 }
 
 /// <summary>
@@ -32,45 +32,45 @@ public sealed class PublisherSettings
     public const string OverrideFileName = "publisher.json";
 
     /// <summary>The ad-mediation SDK key; a secret: never logged, never written anywhere.</summary>
-    public string SdkKey { get; set; } = "";
+    [Authored] public string SdkKey { get; set; } = "";
 
-    public string? RewardedVideoAdUnitAndroid { get; set; }
-    public string? InterstitialAdUnitAndroid { get; set; }
-    public string? BannerAdUnitAndroid { get; set; }
-    public string? AdMobAndroidAppID { get; set; }
-    public string? RewardedVideoAdUnitIOS { get; set; }
-    public string? InterstitialAdUnitIOS { get; set; }
-    public string? BannerAdUnitIOS { get; set; }
-    public string? AdMobIosAppID { get; set; }
-    public bool ShouldShowBannerAds { get; set; } = true;
-    public bool ShouldShowDebugger { get; set; }
+    [Authored] public string? RewardedVideoAdUnitAndroid { get; set; }
+    [Authored] public string? InterstitialAdUnitAndroid { get; set; }
+    [Authored] public string? BannerAdUnitAndroid { get; set; }
+    [Authored] public string? AdMobAndroidAppID { get; set; }
+    [Authored] public string? RewardedVideoAdUnitIOS { get; set; }
+    [Authored] public string? InterstitialAdUnitIOS { get; set; }
+    [Authored] public string? BannerAdUnitIOS { get; set; }
+    [Authored] public string? AdMobIosAppID { get; set; }
+    [Authored] public bool ShouldShowBannerAds { get; set; } = true;
+    [Authored] public bool ShouldShowDebugger { get; set; }
 
     /// <summary>Attribution developer key; a secret like the SDK key.</summary>
-    public string? DevKey { get; set; }
-    public string? AppID { get; set; }
-    public bool IsDebug { get; set; }
-    public bool GetConversionData { get; set; }
+    [Authored] public string? devKey { get; set; }
+    [Authored] public string? appID { get; set; }
+    [Authored] public bool isDebug { get; set; }
+    [Authored] public bool getConversionData { get; set; }
 
     /// <summary>Chance (0..1) that an ad load of the stand-in finds an ad.</summary>
-    public double FillRate { get; set; } = 1;
-    public ConsentRegion ConsentRegion { get; set; } = ConsentRegion.Unknown;
-    public string CountryCode { get; set; } = "";
-    public double SdkInitSeconds { get; set; }
-    public double AdLoadSeconds { get; set; }
-    public double NoFillSeconds { get; set; }
+    [Authored] public double FillRate { get; set; } = 1;
+    [Authored] public ConsentRegion ConsentRegion { get; set; } = ConsentRegion.Unknown;
+    [Authored] public string CountryCode { get; set; } = "";
+    [Authored] public double SdkInitSeconds { get; set; }
+    [Authored] public double AdLoadSeconds { get; set; }
+    [Authored] public double NoFillSeconds { get; set; }
     /// <summary>Chance (0..1) that a ready ad fails when shown.</summary>
-    public double DisplayFailureRate { get; set; }
+    [Authored] public double DisplayFailureRate { get; set; }
     /// <summary>Seconds before an interstitial's close button appears.</summary>
-    public double InterstitialCloseSeconds { get; set; }
+    [Authored] public double InterstitialCloseSeconds { get; set; }
     /// <summary>Seconds an interstitial stays up when nobody closes it (headless runs).</summary>
-    public double InterstitialAutoCloseSeconds { get; set; }
-    public double RewardedVideoSeconds { get; set; }
-    public int Seed { get; set; } = 1;
-    public AdFormatPrices Ecpm { get; } = new();
+    [Authored] public double InterstitialAutoCloseSeconds { get; set; }
+    [Authored] public double RewardedVideoSeconds { get; set; }
+    [Authored] public int Seed { get; set; } = 1;
+    [Authored] public AdFormatPrices Ecpm { get; set; } = new();
     /// <summary>Conversion data the attribution stand-in delivers, as JSON text; null for none.</summary>
-    public string? ConversionData { get; set; }
+    [Authored] public string? ConversionData { get; set; }
     /// <summary>The answer the tracking-authorisation stand-in gives on iOS.</summary>
-    public TrackingAuthorization TrackingAnswer { get; set; } = TrackingAuthorization.Authorized;
+    [Authored] public TrackingAuthorization TrackingAnswer { get; set; } = TrackingAuthorization.Authorized;
 
     /// <summary>Reads the content file, then the data folder's override; missing files are fine.</summary>
     public static PublisherSettings Load(string? contentRoot, string? dataFolder)
@@ -131,7 +131,7 @@ public sealed class PublisherSettings
         var v = p.Value;
         switch (p.Name)
         {
-            case "sdkKey": return Str(v, x => SdkKey = x ?? "");
+            case "SdkKey": return Str(v, x => SdkKey = x ?? "");
             case "RewardedVideoAdUnitAndroid": return Str(v, x => RewardedVideoAdUnitAndroid = x);
             case "InterstitialAdUnitAndroid": return Str(v, x => InterstitialAdUnitAndroid = x);
             case "BannerAdUnitAndroid": return Str(v, x => BannerAdUnitAndroid = x);
@@ -142,48 +142,51 @@ public sealed class PublisherSettings
             case "AdMobIosAppID": return Str(v, x => AdMobIosAppID = x);
             case "ShouldShowBannerAds": return Bool(v, x => ShouldShowBannerAds = x);
             case "ShouldShowDebugger": return Bool(v, x => ShouldShowDebugger = x);
-            case "devKey": return Str(v, x => DevKey = x);
-            case "appID": return Str(v, x => AppID = x);
-            case "isDebug": return Bool(v, x => IsDebug = x);
-            case "getConversionData": return Bool(v, x => GetConversionData = x);
-            case "fillRate": return Num(v, x => FillRate = Math.Clamp(x, 0, 1));
-            case "consentRegion":
-                if (v.ValueKind != JsonValueKind.String || !TryParseRegion(v.GetString()!, out var region)) return false;
+            case "devKey": return Str(v, x => devKey = x);
+            case "appID": return Str(v, x => appID = x);
+            case "isDebug": return Bool(v, x => isDebug = x);
+            case "getConversionData": return Bool(v, x => getConversionData = x);
+            case "FillRate": return Num(v, x => FillRate = Math.Clamp(x, 0, 1));
+            case "ConsentRegion":
+                if (v.ValueKind != JsonValueKind.String) return false;
+                if (!Enum.TryParse(v.GetString(), false, out ConsentRegion region) && !TryParseRegion(v.GetString()!, out region)) return false;
                 ConsentRegion = region;
                 return true;
-            case "countryCode": return Str(v, x => CountryCode = x ?? "");
-            case "sdkInitSeconds": return Num(v, x => SdkInitSeconds = Math.Max(0, x));
-            case "adLoadSeconds": return Num(v, x => AdLoadSeconds = Math.Max(0, x));
-            case "noFillSeconds": return Num(v, x => NoFillSeconds = Math.Max(0, x));
-            case "displayFailureRate": return Num(v, x => DisplayFailureRate = Math.Clamp(x, 0, 1));
-            case "interstitialCloseSeconds": return Num(v, x => InterstitialCloseSeconds = Math.Max(0, x));
-            case "interstitialAutoCloseSeconds": return Num(v, x => InterstitialAutoCloseSeconds = Math.Max(0, x));
-            case "rewardedVideoSeconds": return Num(v, x => RewardedVideoSeconds = Math.Max(0, x));
-            case "seed":
+            case "CountryCode": return Str(v, x => CountryCode = x ?? "");
+            case "SdkInitSeconds": return Num(v, x => SdkInitSeconds = Math.Max(0, x));
+            case "AdLoadSeconds": return Num(v, x => AdLoadSeconds = Math.Max(0, x));
+            case "NoFillSeconds": return Num(v, x => NoFillSeconds = Math.Max(0, x));
+            case "DisplayFailureRate": return Num(v, x => DisplayFailureRate = Math.Clamp(x, 0, 1));
+            case "InterstitialCloseSeconds": return Num(v, x => InterstitialCloseSeconds = Math.Max(0, x));
+            case "InterstitialAutoCloseSeconds": return Num(v, x => InterstitialAutoCloseSeconds = Math.Max(0, x));
+            case "RewardedVideoSeconds": return Num(v, x => RewardedVideoSeconds = Math.Max(0, x));
+            case "Seed":
                 if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int seed)) return false;
                 Seed = seed;
                 return true;
-            case "ecpm":
+            case "Ecpm":
                 if (v.ValueKind != JsonValueKind.Object) return false;
                 foreach (var f in v.EnumerateObject())
                 {
                     bool ok = f.Name switch
                     {
-                        "interstitial" => Num(f.Value, x => Ecpm.Interstitial = Math.Max(0, x)),
-                        "rewarded" => Num(f.Value, x => Ecpm.Rewarded = Math.Max(0, x)),
-                        "banner" => Num(f.Value, x => Ecpm.Banner = Math.Max(0, x)),
-                        "mrec" => Num(f.Value, x => Ecpm.MRec = Math.Max(0, x)),
+                        "Interstitial" => Num(f.Value, x => Ecpm.Interstitial = Math.Max(0, x)),
+                        "Rewarded" => Num(f.Value, x => Ecpm.Rewarded = Math.Max(0, x)),
+                        "Banner" => Num(f.Value, x => Ecpm.Banner = Math.Max(0, x)),
+                        "MRec" => Num(f.Value, x => Ecpm.MRec = Math.Max(0, x)),
                         _ => false,
                     };
                     if (!ok) return false;
                 }
                 return true;
-            case "conversionData":
+            case "ConversionData":
                 if (v.ValueKind == JsonValueKind.Null) { ConversionData = null; return true; }
+                if (v.ValueKind == JsonValueKind.String) { ConversionData = v.GetString(); return true; }
                 if (v.ValueKind != JsonValueKind.Object) return false;
                 ConversionData = v.GetRawText();
                 return true;
-            case "trackingAuthorization":
+            case "type": return v.ValueKind == JsonValueKind.String && v.GetString() == nameof(PublisherSettings);
+            case "TrackingAnswer":
                 if (v.ValueKind != JsonValueKind.String || !Enum.TryParse<TrackingAuthorization>(v.GetString(), true, out var answer)) return false;
                 TrackingAnswer = answer;
                 return true;

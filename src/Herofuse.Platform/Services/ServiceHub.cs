@@ -1,8 +1,8 @@
 namespace Herofuse.Platform;
 
 /// <summary>
-/// The services one engine's game reaches without a reference: the store, the data folder, the
-/// publisher settings and the three SDKs. The local stand-ins are made on first use; tests and the
+/// The services one engine's game reaches without a reference: the publisher settings, the device
+/// and the three SDKs (their files go to the engine's data folder). The local stand-ins are made on first use; tests and the
 /// app install their own before the game starts.
 /// </summary>
 public sealed class ServiceHub : EngineSystem
@@ -13,11 +13,6 @@ public sealed class ServiceHub : EngineSystem
 
     /// <summary>The hub of the engine running on this thread.</summary>
     public static ServiceHub Current => Engine.Current.GetSystem<ServiceHub>();
-
-    public KeyValueStore Store { get; set; } = new();
-
-    /// <summary>Where the SDK stand-ins keep their files; null keeps everything in memory.</summary>
-    public string? DataFolderPath { get; set; }
 
     public PublisherSettings Publisher { get; set; } = new();
 
@@ -35,13 +30,13 @@ public sealed class ServiceHub : EngineSystem
 
     public IAnalyticsSdk Analytics
     {
-        get => _analytics ??= new LocalAnalytics(Engine, DataFolderPath);
+        get => _analytics ??= new LocalAnalytics(Engine, Engine.DataFolder);
         set => _analytics = value;
     }
 
     public IAdMediationSdk AdMediation
     {
-        get => _adMediation ??= new LocalAdMediation(Engine, Publisher, DataFolderPath);
+        get => _adMediation ??= new LocalAdMediation(Engine, Publisher, Engine.DataFolder);
         set => _adMediation = value;
     }
 

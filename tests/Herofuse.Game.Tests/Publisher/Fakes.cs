@@ -184,8 +184,8 @@ internal sealed class PublisherWorld : IDisposable
         Directory.CreateDirectory(Folder);
         KorvantaSDK.KorvantaPublisher.ResetStatics();
         Hub = Host.Engine.GetSystem<ServiceHub>();
-        Hub.DataFolderPath = Folder;
-        Hub.Store = KeyValueStore.Load(Folder);
+        Host.Engine.DataFolder = Folder;
+        Host.Engine.Store = KeyValueStore.Load(Folder);
         if (fakes)
         {
             Hub.AdMediation = Ads;

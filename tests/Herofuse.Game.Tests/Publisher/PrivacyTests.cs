@@ -61,7 +61,7 @@ public class PrivacyTests
     public void The_prompt_needs_all_three_conditions(ConsentRegion region, bool sdkConsent, int? stored, bool prompted)
     {
         using var world = World();
-        if (stored.HasValue) world.Hub.Store.SetInt("AdvertisingTracking", stored.Value);
+        if (stored.HasValue) world.Engine.Store.SetInt("AdvertisingTracking", stored.Value);
         if (sdkConsent) world.Ads.SetHasUserConsent(true);
         Manager(world);
         world.Ads.FireInitialized(region);
@@ -76,7 +76,7 @@ public class PrivacyTests
     public void Start_reads_the_choices_and_the_manager_survives_scene_loads()
     {
         using var world = World();
-        world.Hub.Store.SetInt("AnalyticsTracking", 0);
+        world.Engine.Store.SetInt("AnalyticsTracking", 0);
         world.Engine.SceneManager.Register(0, "boot", _ => { });
         world.Engine.SceneManager.Register(1, "next", _ => { });
         var m = Manager(world);
@@ -96,7 +96,7 @@ public class PrivacyTests
         var m = Manager(world);
         m.SetAdvertisingTrackingOn(true);
         m.SetAnalyticsTrackingOn(false);
-        world.Hub.Store.SetInt("AnalyticsTracking", 1); // the store is not consulted
+        world.Engine.Store.SetInt("AnalyticsTracking", 1); // the store is not consulted
         m.UpdateTracking();
         Assert.Equal(2, world.Log.Count(LogLevel.Info, "GRANTING ADVERTISING CONSENT"));
         Assert.Equal(2, world.Log.Count(LogLevel.Info, "REVOKING ANALYTICS CONSENT"));
@@ -114,7 +114,7 @@ public class PrivacyTests
         m.SetAdvertisingTrackingOn(false);
         m.SetAnalyticsTrackingOn(true);
         Assert.True(world.Ads.HasUserConsent);
-        Assert.True(world.Hub.Store.Flush());
+        Assert.True(world.Engine.Store.Flush());
         var reloaded = KeyValueStore.Load(world.Folder);
         Assert.Equal(0, reloaded.GetInt("AdvertisingTracking", -1));
         Assert.Equal(1, reloaded.GetInt("AnalyticsTracking", -1));
@@ -140,8 +140,8 @@ public class PrivacyTests
     public void Toggles_show_the_stored_choices_and_write_nothing_back_at_start()
     {
         using var world = World();
-        world.Hub.Store.SetInt("AdvertisingTracking", 0);
-        world.Hub.Store.Flush();
+        world.Engine.Store.SetInt("AdvertisingTracking", 0);
+        world.Engine.Store.Flush();
         var m = Manager(world);
         m.ShowPrivacySettings();
         world.Host.Step();
@@ -149,11 +149,11 @@ public class PrivacyTests
         Assert.Equal("BG+ManageDataSettings", Shown(ui));
         Assert.False(ui.advertisingToggle!.IsOn);
         Assert.True(ui.analyticsToggle!.IsOn);
-        Assert.False(world.Hub.Store.HasKey("AnalyticsTracking"));
-        Assert.False(world.Hub.Store.HasUnsavedChanges);
+        Assert.False(world.Engine.Store.HasKey("AnalyticsTracking"));
+        Assert.False(world.Engine.Store.HasUnsavedChanges);
 
         ui.analyticsToggle.IsOn = false;
-        Assert.Equal(0, world.Hub.Store.GetInt("AnalyticsTracking", 1));
+        Assert.Equal(0, world.Engine.Store.GetInt("AnalyticsTracking", 1));
         Assert.Empty(world.Ads.Calls.FindAll(c => c.StartsWith("SetHasUserConsent", StringComparison.Ordinal)));
     }
 
@@ -178,7 +178,7 @@ public class PrivacyTests
         Assert.Equal("", Shown(ui));
         Assert.True(world.Ads.HasUserConsent);
         Assert.True(world.Analytics.EventSubmissionEnabled);
-        Assert.Equal(0, world.Hub.Store.GetInt("AdvertisingTracking", 1));
+        Assert.Equal(0, world.Engine.Store.GetInt("AdvertisingTracking", 1));
         Assert.False(ui.advertisingToggle.IsOn);
     }
 

@@ -11,15 +11,15 @@ public class PublisherSettingsTests
         string content = Path.Combine(world.Folder, "content");
         Directory.CreateDirectory(Path.Combine(content, "settings"));
         File.WriteAllText(Path.Combine(content, PublisherSettings.ContentPath),
-            "// build settings\n{ \"InterstitialAdUnitAndroid\": \"a\", \"fillRate\": 0.5, \"consentRegion\": \"applies\", \"ShouldShowBannerAds\": false, \"ecpm\": {\"banner\": 2}, }");
-        File.WriteAllText(Path.Combine(world.Folder, PublisherSettings.OverrideFileName), "{ \"fillRate\": 0.25 }");
+            "// build settings\n{ \"InterstitialAdUnitAndroid\": \"a\", \"FillRate\": 0.5, \"ConsentRegion\": \"Applies\", \"ShouldShowBannerAds\": false, \"Ecpm\": {\"Banner\": 2}, }");
+        File.WriteAllText(Path.Combine(world.Folder, PublisherSettings.OverrideFileName), "{ \"FillRate\": 0.25 }");
         var s = PublisherSettings.Load(content, world.Folder);
         Assert.Equal(("a", 0.25, ConsentRegion.Applies, false, 2.0), (s.InterstitialAdUnitAndroid, s.FillRate, s.ConsentRegion, s.ShouldShowBannerAds, s.Ecpm.Banner));
     }
 
     [Theory]
-    [InlineData("{ \"fillRate\": 0.5,\n  \"sdkKey\": }", "line 2")]
-    [InlineData("{ \"fillRate\": \"high\" }", "\"fillRate\"")]
+    [InlineData("{ \"FillRate\": 0.5,\n  \"SdkKey\": }", "line 2")]
+    [InlineData("{ \"FillRate\": \"high\" }", "\"FillRate\"")]
     [InlineData("{ \"noSuchKey\": 1 }", "\"noSuchKey\"")]
     public void Odd_files_warn_with_the_file_and_what_is_wrong(string json, string fragment)
     {

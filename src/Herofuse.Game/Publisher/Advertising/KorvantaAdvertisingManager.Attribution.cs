@@ -50,11 +50,11 @@ public partial class KorvantaAdvertisingManager
         string applicationId = hub.Device.ApplicationId;
         var configuration = Ads.GetSdkConfiguration();
         string playerId = PlayerID.ID;
-        if (hub.DataFolderPath == null) return;
+        if (Engine.Current.DataFolder == null) return;
         JsonLinesFile file;
         lock (RevenueFiles)
         {
-            string path = Path.Combine(hub.DataFolderPath, AdRevenueFileName);
+            string path = Path.Combine(Engine.Current.DataFolder, AdRevenueFileName);
             if (!RevenueFiles.TryGetValue(path, out file!)) RevenueFiles[path] = file = new JsonLinesFile(path);
         }
         file.Append(w =>

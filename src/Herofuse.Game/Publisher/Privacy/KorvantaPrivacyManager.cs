@@ -25,7 +25,7 @@ public class KorvantaPrivacyManager : Behaviour
 
     internal static void ResetStatics() => _instance = null;
 
-    private static KeyValueStore Store => ServiceHub.Current.Store;
+    private static KeyValueStore Store => Engine.Current.Store;
 
     protected override void Awake()
     {
