@@ -208,7 +208,7 @@ public sealed class LocalAdMediation : IAdMediationSdk
             Log.Info(name + " load ignored, one is already " + (unit.Phase == UnitPhase.Loading ? "loading" : "showing") + ": " + adUnitId);
             return;
         }
-        Log.Info(name + " load requested: " + adUnitId);
+        Log.Info(name + " load requested: " + adUnitId + " (game time " + _engine.Time.TimeSinceStart.ToString("0.00", CultureInfo.InvariantCulture) + " s)");
         unit.Phase = UnitPhase.Loading;
         // Drawn here, in call order, so a seed gives the same run every time.
         bool fills = _random.NextDouble() < _settings.FillRate;

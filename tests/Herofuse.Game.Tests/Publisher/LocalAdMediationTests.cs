@@ -186,7 +186,7 @@ public class LocalAdMediationTests
         public RequestTimes(PublisherWorld world, List<double> times) { _world = world; _times = times; Log.AddSink(this); }
         public void Write(LogLevel level, string text)
         {
-            if (text == "interstitial load requested: int-unit" && Engine.CurrentOrNull == _world.Engine) _times.Add(_world.Now);
+            if (text.StartsWith("interstitial load requested: int-unit ", StringComparison.Ordinal) && Engine.CurrentOrNull == _world.Engine) _times.Add(_world.Now);
         }
         public void Dispose() => Log.RemoveSink(this);
     }
