@@ -84,7 +84,7 @@ public sealed class LocalAnalytics : IAnalyticsSdk, IDisposable
         if (dataFolder != null)
         {
             _events = new JsonLinesFile(Path.Combine(dataFolder, EventsFileName));
-            _submission = ReadSubmissionSetting();
+            _submission = SwitchFile.Read(dataFolder, SettingsFileName, "eventSubmission", true);
         }
     }
 
@@ -104,7 +104,7 @@ public sealed class LocalAnalytics : IAnalyticsSdk, IDisposable
         {
             if (_submission == value) return;
             _submission = value;
-            WriteSubmissionSetting();
+            SwitchFile.Write(_folder, SettingsFileName, "eventSubmission", value);
         }
     }
 
@@ -321,39 +321,6 @@ public sealed class LocalAnalytics : IAnalyticsSdk, IDisposable
         _engine.Scheduler.Post(() => { Volatile.Write(ref _checkPosted, 0); CheckRemoteConfig(); });
     }
 
-    private bool ReadSubmissionSetting()
-    {
-        try
-        {
-            string path = Path.Combine(_folder!, SettingsFileName);
-            if (!File.Exists(path)) return true;
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
-            if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("eventSubmission", out var v) && v.ValueKind is JsonValueKind.False)
-                return false;
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
-        {
-            Log.Warning("analytics settings could not be read (" + e.Message + "); event submission stays on");
-            return true;
-        }
-    }
-
-    private void WriteSubmissionSetting()
-    {
-        if (_folder == null) return;
-        try
-        {
-            AtomicFile.Write(Path.Combine(_folder, SettingsFileName),
-                System.Text.Encoding.UTF8.GetBytes("{\"eventSubmission\":" + (_submission ? "true" : "false") + "}\n"));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning("analytics settings could not be written (" + e.Message + ")");
-        }
-    }
-
     public void Dispose() => _watcher?.Dispose();
 
-    internal static string Decimal(int level) => level.ToString(CultureInfo.InvariantCulture);
 }

@@ -50,7 +50,7 @@ public sealed class LocalAdMediation : IAdMediationSdk
         _settings = settings;
         _folder = dataFolder;
         _random = new Random(settings.Seed);
-        _consent = ReadConsent();
+        _consent = SwitchFile.Read(dataFolder, StateFileName, "hasUserConsent", false);
         Presenter = new HeadlessAdPresenter(engine);
     }
 
@@ -165,7 +165,7 @@ public sealed class LocalAdMediation : IAdMediationSdk
     {
         if (_consent == hasUserConsent) return;
         _consent = hasUserConsent;
-        WriteConsent();
+        SwitchFile.Write(_folder, StateFileName, "hasUserConsent", hasUserConsent);
     }
 
     public void LoadInterstitial(string adUnitId) => OnMain(() => Load(adUnitId, AdFormat.Interstitial));
@@ -408,36 +408,4 @@ public sealed class LocalAdMediation : IAdMediationSdk
     };
 
     private static int Millis(double seconds) => (int)Math.Round(Math.Max(0, seconds) * 1000);
-
-    private bool ReadConsent()
-    {
-        if (_folder == null) return false;
-        string path = Path.Combine(_folder, StateFileName);
-        try
-        {
-            if (!File.Exists(path)) return false;
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
-            return doc.RootElement.ValueKind == JsonValueKind.Object
-                && doc.RootElement.TryGetProperty("hasUserConsent", out var v) && v.ValueKind == JsonValueKind.True;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
-        {
-            Log.Warning("ad SDK state " + path + " is damaged (" + e.Message + "); consent reads as not given");
-            return false;
-        }
-    }
-
-    private void WriteConsent()
-    {
-        if (_folder == null) return;
-        try
-        {
-            AtomicFile.Write(Path.Combine(_folder, StateFileName),
-                System.Text.Encoding.UTF8.GetBytes("{\"hasUserConsent\":" + (_consent ? "true" : "false") + "}\n"));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning("ad SDK state could not be written (" + e.Message + ")");
-        }
-    }
 }
