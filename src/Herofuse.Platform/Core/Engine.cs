@@ -89,6 +89,7 @@ public sealed class Engine
         // 1. input
         Input.BeginFrame();
         InputSource?.Poll(Input);
+        for (int i = 0; i < _systems.Count; i++) _systems[i].AfterInput();
 
         // 2. physics: as many fixed steps as the scaled time owes, capped
         int steps = Time.ConsumeFixedSteps(MaxFixedStepsPerFrame);
@@ -220,6 +221,8 @@ public abstract class EngineSystem
     public virtual int Order => 0;
 
     public virtual void Initialize() { }
+    /// <summary>Right after this frame's input is read, before physics and updates (UI pointer hits).</summary>
+    public virtual void AfterInput() { }
     public virtual void FixedStep(float dt) { }
     /// <summary>Animation moment.</summary>
     public virtual void Animate(float dt) { }
