@@ -60,7 +60,10 @@ public static class App
         {
             using var host = HostFactory(options);
             var engine = host.CreateEngine(options);
+            engine.Store = store;
+            engine.DataFolder = dataDir;
             var content = Content.Attach(engine, contentDir);
+            PublisherWiring.Install(engine, content, dataDir, options);
             if (content.SceneCount == 0)
             {
                 stderr.WriteLine($"{content.FilePath(Content.BuildListPath)}: the build list has no scenes");
@@ -76,6 +79,7 @@ public static class App
             Log.Info($"Herofuse starting: scene {options.Scene}, seed {seed}, data in {dataDir}");
             engine.SceneManager.LoadSceneNow(options.Scene);
             if (options.Showcase) Platform.Desktop.Showcase.Build(engine);
+            PublisherWiring.CreateManagers(engine);
             return host.Run(engine, options, () => quit);
         }
         catch (ContentException e)

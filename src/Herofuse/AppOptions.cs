@@ -28,6 +28,8 @@ public sealed class AppOptions
 
     /// <summary>Frame whose picture --screenshot saves when --frames is not given.</summary>
     public const int DefaultScreenshotFrame = 60;
+    public double? AdsFill { get; set; }
+    public Herofuse.Platform.ConsentRegion? ConsentRegion { get; set; }
 
     /// <summary>One option: its name, the value it takes (null for a flag), help, and how it applies.</summary>
     public sealed record Option(string Name, string? Value, string Help, Action<AppOptions, string> Apply);
@@ -49,6 +51,8 @@ public sealed class AppOptions
         new("--showcase", null, "show the renderer's test arena instead of the scene (screenshots, smoke test)", (o, _) => o.Showcase = true),
         new("--mute", null, "no sound", (o, _) => o.Mute = true),
         new("--no-shake", null, "no camera shake when the game vibrates", (o, _) => o.NoShake = true),
+        new("--ads-fill", "R", "chance (0 to 1) that an ad load finds an ad, for this run", (o, v) => o.AdsFill = Herofuse.Platform.PublisherSettings.TryParseFillRate(v, out double r) ? r : throw new UsageException($"--ads-fill needs a number from 0 to 1, not '{v}'")),
+        new("--consent-region", "R", "where ad consent rules put the player: applies, not-applies or unknown", (o, v) => o.ConsentRegion = Herofuse.Platform.PublisherSettings.TryParseRegion(v, out var c) ? c : throw new UsageException($"--consent-region needs applies, not-applies or unknown, not '{v}'")),
         new("--check-content", null, "load every content file, report problems and exit (1 if any)", (o, _) => o.CheckContent = true),
     };
 
