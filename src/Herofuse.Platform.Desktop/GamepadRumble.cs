@@ -36,12 +36,11 @@ public sealed unsafe class GamepadRumble : IDisposable
     }
 
     /// <summary>Starts a pattern, replacing any pattern still playing.</summary>
-    public void Play(IReadOnlyList<int> durationsMs, IReadOnlyList<float> strengths)
+    public void Play(VibrationPattern pattern)
     {
         _steps.Clear();
-        int n = Math.Min(durationsMs.Count, strengths.Count);
-        for (int i = 0; i < n; i++)
-            if (durationsMs[i] > 0) _steps.Add((durationsMs[i], Math.Clamp(strengths[i], 0f, 1f)));
+        for (int i = 0; i < pattern.StepCount; i++)
+            if (pattern.DurationAt(i) > 0) _steps.Add((pattern.DurationAt(i), Math.Clamp(pattern.StrengthAt(i), 0f, 1f)));
         _step = -1;
         _stepLeft = 0;
         if (_steps.Count > 0) NextStep();

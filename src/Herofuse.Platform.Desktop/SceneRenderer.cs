@@ -152,7 +152,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.BeginDrawing();
         _drawing = true;
         Raylib.ClearBackground(ToRl(view.SkyBottom));
-        Raylib.DrawRectangleGradientV(0, 0, w, h, ToRl(view.SkyTop), ToRl(view.SkyBottom));
+        DrawSky(view, w, h);
 
         Begin3D(viewM, projM);
         SetFrameUniforms(view, light, lightVP);
@@ -174,11 +174,35 @@ public sealed unsafe class SceneRenderer : IDisposable
         LastDrawCalls = calls;
 
         Ui.Draw(engine, this, w, h);
-        beforePresent?.Invoke();
+        if (beforePresent != null)
+        {
+            // 2D drawing is batched until the frame ends; flush it so a capture sees the UI.
+            Rlgl.DrawRenderBatchActive();
+            beforePresent();
+        }
         Raylib.EndDrawing();
         _drawing = false;
         Text.EndFrame();
         ForgetUnusedMeshes();
+    }
+
+    /// <summary>
+    /// The gradient reaches its bottom colour at the horizon, which is also the haze colour, so
+    /// far ground melts into the sky instead of ending on a line.
+    /// </summary>
+    private static void DrawSky(in CameraView view, int w, int h)
+    {
+        int horizon = h;
+        var fwd = Vector3.Transform(Vector3.UnitZ, view.Rotation);
+        var flat = new Vector3(fwd.X, 0, fwd.Z);
+        if (flat.LengthSquared() > 1e-6f)
+        {
+            var far = view.Position + Vector3.Normalize(flat) * (view.FarClip * 0.5f);
+            var vp = view.ViewProjection;
+            float cw = vp.M41 * far.X + vp.M42 * far.Y + vp.M43 * far.Z + vp.M44;
+            if (cw > 0) horizon = (int)Math.Clamp(GlMath.NdcToPixels(GlMath.Project(vp, far), w, h).Y, h * 0.1f, h);
+        }
+        Raylib.DrawRectangleGradientV(0, 0, w, horizon, ToRl(view.SkyTop), ToRl(view.SkyBottom));
     }
 
     /// <summary>Closes a frame that failed half way so the next one starts clean.</summary>
@@ -325,7 +349,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         SetVec3(_locGroundAmbient, Rgb(light.GroundAmbient));
         SetVec3(_locViewPos, view.Position);
         SetVec3(_locHazeColor, Rgb(view.SkyBottom));
-        var haze = new Vector2(view.FarClip * 0.25f, view.FarClip * 0.9f);
+        var haze = new Vector2(view.FarClip * 0.2f, view.FarClip * 0.75f);
         Raylib.SetShaderValue(_lit, _locHazeRange, &haze, ShaderUniformDataType.Vec2);
         var texel = new Vector2(1f / ShadowMapSize, 1f / ShadowMapSize);
         Raylib.SetShaderValue(_lit, _locShadowTexel, &texel, ShaderUniformDataType.Vec2);

@@ -25,7 +25,8 @@ internal static class Shaders
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            fragLightPos = lightVP * world;
+            // Looked up a little off the surface, so surfaces do not shadow themselves in speckles.
+            fragLightPos = lightVP * vec4(world.xyz + fragNormal * 0.03, 1.0);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -97,7 +98,7 @@ internal static class Shaders
                        + skyAmbient * rim
                        + emission;
             float haze = smoothstep(hazeRange.x, hazeRange.y, length(viewPos - fragPosition));
-            color = mix(color, hazeColor, haze * 0.6);
+            color = mix(color, hazeColor, haze * 0.95);
             // Soft shoulder instead of hard clipping of bright, sunlit colours.
             vec3 over = max(color - 0.8, 0.0);
             color = min(color, 0.8) + 0.2 * (1.0 - exp(-over / 0.2));

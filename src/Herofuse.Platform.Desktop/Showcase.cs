@@ -25,7 +25,7 @@ public static class Showcase
         var camera = cam.AddComponent<Camera>();
         camera.FieldOfView = 42f;
         camera.NearClip = 0.1f;
-        camera.FarClip = 120f;
+        camera.FarClip = 150f;
         camera.SkyGradient = true;
         camera.SkyTop = Color.FromHex("#4C9BE3");
         camera.SkyBottom = Color.FromHex("#FFE4C4");
@@ -43,7 +43,7 @@ public static class Showcase
         sun.Transform.Rotation = MathUtil.LookRotation(new Vector3(-0.55f, -1f, 0.45f));
 
         var lit = (Color c, float gloss) => new Material(Material.Lit, c) { Glossiness = gloss };
-        var ground = Part(engine, "Ground", null, Primitives.Plane(80, 80, 4), lit(Grass, 0.05f), new Vector3(0, -0.01f, 0));
+        var ground = Part(engine, "Ground", null, Primitives.Plane(300, 300, 4), lit(Grass, 0.05f), new Vector3(0, -0.01f, 0));
         ground.GetComponent<MeshRenderer>()!.CastShadows = false;
         float ring = figures > 2 ? 7.5f : 3.6f;
         Part(engine, "Platform", null, Primitives.Cylinder(ring, 0.3f, 48), lit(Sand, 0.15f), new Vector3(0, 0.15f, 0));
@@ -56,12 +56,19 @@ public static class Showcase
         }
         Part(engine, "Rope", null, Primitives.Torus(ring * 0.92f, 0.045f, 64, 8), lit(Rope, 0.5f), new Vector3(0, 1.25f, 0));
 
+        ScreenUi(engine);
         if (figures <= 2)
         {
-            Figure(engine, new Vector3(-1.1f, 0.3f, 0), 90f, Teams[0], withHammer: true);
-            if (figures == 2) Figure(engine, new Vector3(1.1f, 0.3f, 0), -90f, Teams[1], withHammer: false);
+            var blue = Figure(engine, new Vector3(-1.1f, 0.3f, 0), 90f, Teams[0], withHammer: true);
+            HealthBar(engine, blue.Transform, 0.8f, Color.FromHex("#4CD964"));
+            if (figures == 2)
+            {
+                var red = Figure(engine, new Vector3(1.1f, 0.3f, 0), -90f, Teams[1], withHammer: false);
+                HealthBar(engine, red.Transform, 0.35f, Color.FromHex("#FF5A4E"));
+            }
             var bubble = new Material(Material.Transparent, new Color(0.55f, 0.85f, 1f, 0.28f)) { Glossiness = 0.9f };
             Part(engine, "Shield", null, Primitives.Sphere(0.62f, 32, 20), bubble, new Vector3(1.1f, 1.55f, 0));
+            Sparks(engine, null, new Vector3(0.35f, 1.45f, 0));
             return;
         }
         int perRow = 5;
@@ -69,8 +76,112 @@ public static class Showcase
         {
             int row = i / perRow, col = i % perRow;
             var at = new Vector3((col - (perRow - 1) * 0.5f) * 2.4f, 0.3f, row * 2.2f - 2.5f);
-            Figure(engine, at, (i & 1) == 0 ? 150f : -150f, Teams[i % Teams.Length], withHammer: (i % 3) == 0);
+            var f = Figure(engine, at, (i & 1) == 0 ? 150f : -150f, Teams[i % Teams.Length], withHammer: (i % 3) == 0);
+            HealthBar(engine, f.Transform, 0.3f + 0.035f * i, Color.FromHex(i % 2 == 0 ? "#4CD964" : "#FF5A4E"));
+            Sparks(engine, f.Transform, new Vector3(0.3f, 1.4f, 0.3f));
         }
+    }
+
+    /// <summary>Hit sparks: a looping additive spray that falls and fades from yellow to red.</summary>
+    public static ParticleSystem Sparks(Engine engine, Transform? parent, Vector3 localPosition)
+    {
+        var o = new SceneObject(engine, "Sparks", parent);
+        o.Transform.LocalPosition = localPosition;
+        var ps = o.AddComponent<ParticleSystem>();
+        ps.Shape = ParticleShape.Sphere;
+        ps.ShapeRadius = 0.08f;
+        ps.StartSpeed = new FloatRange(1.2f, 3.2f);
+        ps.StartSize = new FloatRange(0.08f, 0.18f);
+        ps.StartLifetime = new FloatRange(0.35f, 0.8f);
+        ps.GravityModifier = 0.45f;
+        ps.RateOverTime = 70f;
+        ps.MaxParticles = 120;
+        ps.StartColor = Color.FromHex("#FFB347");
+        ps.ColorOverLifetime = [Color.White, Color.FromHex("#FF9A3C"), new Color(0.9f, 0.2f, 0.1f, 0f)];
+        ps.SizeOverLifetime = [1f, 0.7f, 0.2f];
+        ps.Additive = true;
+        ps.SimulationSpace = ParticleSimulationSpace.World;
+        ps.Play();
+        return ps;
+    }
+
+    /// <summary>A world-space health bar floating above a figure.</summary>
+    public static Slider HealthBar(Engine engine, Transform figure, float value, Color fill)
+    {
+        var o = new SceneObject(engine, "HealthBar", figure);
+        o.Transform.LocalPosition = new Vector3(0, 2.2f, 0);
+        o.AddComponent<Canvas>().RenderMode = RenderMode.WorldSpace;
+        var rt = o.AddComponent<RectTransform>();
+        rt.SizeDelta = new Vector2(0.95f, 0.13f);
+        var slider = o.AddComponent<Slider>();
+        slider.MaxValue = 1f;
+        slider.Value = value;
+        slider.FillColor = fill;
+        slider.BackgroundColor = new Color(0.1f, 0.1f, 0.16f, 0.75f);
+        slider.CornerRadius = 0.065f;
+        slider.Interactable = false;
+        return slider;
+    }
+
+    /// <summary>Round banner and level line at the top, a big call-to-action button at the bottom.</summary>
+    private static void ScreenUi(Engine engine)
+    {
+        var root = new SceneObject(engine, "Canvas");
+        root.AddComponent<Canvas>();
+        var t = root.Transform;
+
+        var banner = Rect(engine, t, "Banner", new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(440, 104));
+        var bannerImage = banner.AddComponent<Image>();
+        bannerImage.Color = new Color(0.1f, 0.12f, 0.22f, 0.55f);
+        bannerImage.CornerRadius = 52f;
+        Label(engine, banner.Transform, "ROUND 1", 64f, Color.White, outline: true);
+
+        var level = Rect(engine, t, "Level", new Vector2(0.5f, 1f), new Vector2(0, -236), new Vector2(520, 50));
+        Label(engine, level.Transform, "LEVEL 7 · THE HAMMER", 32f, Color.FromHex("#1E2A4A"), outline: false);
+
+        var coins = Rect(engine, t, "Coins", new Vector2(0f, 1f), new Vector2(150, -40), new Vector2(200, 64));
+        var pill = coins.AddComponent<Image>();
+        pill.Color = new Color(1f, 1f, 1f, 0.85f);
+        pill.CornerRadius = 32f;
+        var coin = Rect(engine, coins.Transform, "Coin", new Vector2(0f, 0.5f), new Vector2(34, 0), new Vector2(46, 46));
+        var coinImage = coin.AddComponent<Image>();
+        coinImage.Shape = ImageShape.Circle;
+        coinImage.Color = Color.FromHex("#FFC531");
+        var amount = Rect(engine, coins.Transform, "Amount", new Vector2(0.5f, 0.5f), new Vector2(24, 0), new Vector2(130, 64));
+        Label(engine, amount.Transform, "1,250", 36f, Color.FromHex("#3B2A12"), outline: false);
+
+        var button = Rect(engine, t, "FightButton", new Vector2(0.5f, 0f), new Vector2(0, 170), new Vector2(460, 132));
+        var face = button.AddComponent<Image>();
+        face.Color = Color.FromHex("#FF8A2B");
+        face.CornerRadius = 66f;
+        button.AddComponent<Button>();
+        Label(engine, button.Transform, "FIGHT!", 70f, Color.White, outline: true);
+    }
+
+    private static SceneObject Rect(Engine engine, Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var o = new SceneObject(engine, name, parent);
+        var rt = o.AddComponent<RectTransform>();
+        rt.AnchorMin = rt.AnchorMax = anchor;
+        rt.Pivot = new Vector2(0.5f, 0.5f);
+        rt.AnchoredPosition = position;
+        rt.SizeDelta = size;
+        return o;
+    }
+
+    private static void Label(Engine engine, Transform parent, string value, float size, Color color, bool outline)
+    {
+        var o = new SceneObject(engine, "Text", parent);
+        o.AddComponent<RectTransform>().Stretch();
+        var text = o.AddComponent<Text>();
+        text.Value = value;
+        text.FontSize = size;
+        text.Color = color;
+        text.Outline = outline;
+        text.OutlineColor = new Color(0.12f, 0.08f, 0.2f, 0.9f);
+        text.OutlineWidth = 3f;
+        text.Shadow = outline;
+        text.ShadowOffset = new Vector2(0, -4);
     }
 
     /// <summary>A stick figure: head, torso, limbs as capsules; optionally a hammer in the right hand.</summary>
