@@ -58,7 +58,6 @@ public sealed class RenderBenchmark : IBenchmark
         var engine = new Engine(new ManualClock());
         engine.Time.FixedFrameTime = 1f / 60f;
         Showcase.Build(engine, figures: 20);
-        BenchScene.AddEffects(engine);
 
         long bytes0 = 0, bytes = 0;
         var watch = new Stopwatch();

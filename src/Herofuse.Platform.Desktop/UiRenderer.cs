@@ -40,7 +40,7 @@ public sealed class UiRenderer
     }
 
     /// <summary>The item's local rectangle as a window-pixel rectangle; false when behind the camera.</summary>
-    private static bool ProjectWorld(in UiDrawItem item, in CameraView view, in Matrix4x4 vp, int width, int height, out UiRect rect, out float pxPerUnit)
+    public static bool ProjectWorld(in UiDrawItem item, in CameraView view, in Matrix4x4 vp, int width, int height, out UiRect rect, out float pxPerUnit)
     {
         rect = default;
         pxPerUnit = 0;

@@ -5,6 +5,7 @@ using Herofuse.Platform.Desktop;
 namespace Herofuse.Game.Tests.Desktop;
 
 /// <summary>What the window draws must line up with what the camera's screen math reports (picking, world UI).</summary>
+[Collection(ScreenCollection.Name)]
 public sealed class ViewMathTests
 {
     public static TheoryData<bool, float, float> Cameras => new()
