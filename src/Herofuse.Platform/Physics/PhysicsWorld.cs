@@ -24,11 +24,13 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, IDisposable
     private readonly List<RigidBody> _bodies = new();
     private readonly List<Collider> _colliders = new();
     private readonly List<Joint> _joints = new();
-    private readonly Dictionary<long, Pair> _pairs = new();
-    private readonly Stack<Pair> _pairPool = new();
-    private readonly List<Pair> _begun = new();
-    private readonly List<Pair> _ended = new();
-    private readonly List<long> _removeKeys = new();
+    // Sized for two fighters and their surroundings, so a fight does not grow them.
+    private const int PairCapacity = 256;
+    private readonly Dictionary<long, Pair> _pairs = new(PairCapacity);
+    private readonly Stack<Pair> _pairPool = new(PairCapacity);
+    private readonly List<Pair> _begun = new(PairCapacity);
+    private readonly List<Pair> _ended = new(PairCapacity);
+    private readonly List<long> _removeKeys = new(PairCapacity);
     private readonly List<Joint> _broken = new();
     private readonly HashSet<long> _jointed = new();
     private readonly DynamicTree.RayCastFilterPre _rayPre;
@@ -45,6 +47,7 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, IDisposable
     {
         _rayPre = RayPre;
         _onSubstep = SampleJointLoads;
+        for (int i = 0; i < PairCapacity / 2; i++) _pairPool.Push(new Pair());
     }
 
     public override int Order => -100;
