@@ -62,7 +62,7 @@ public sealed class PhysicsRagdollsBenchmark : IBenchmark
         var posesQ = new Quaternion[AnimatedSteps * bodyCount];
 
         // Warm-up: whole fights until the pools (ours and Jitter2's islands and arbiters) stop growing.
-        for (int w = 0; w < 20; w++)
+        for (int w = 0; w < 40; w++)
         {
             Cycle(physics, figures, null, null);
             Reset(physics, figures);
@@ -78,6 +78,7 @@ public sealed class PhysicsRagdollsBenchmark : IBenchmark
         Program.Print("physics_ragdolls_us_per_step", watch.Elapsed.TotalMicroseconds / steps);
         Program.Print("physics_ragdolls_bytes_per_step", bytes / (double)steps);
 
+        RawJitter(physics, figures, posesP, posesQ); // warm-up, as ours had
         double raw = RawJitter(physics, figures, posesP, posesQ);
         Program.Print("physics_raw_jitter_us_per_step", raw);
     }
