@@ -100,3 +100,37 @@ public sealed class CapsuleCollider : Collider
         return new CapsuleShape(r, length);
     }
 }
+
+/// <summary>
+/// A collider from a mesh's vertices. It collides as the convex hull of the mesh (pieces of cut
+/// objects are convex); <see cref="Convex"/> is kept for content and says what the author meant.
+/// </summary>
+public sealed class MeshCollider : Collider
+{
+    [Authored] public Mesh? Mesh;
+    [Authored] public bool Convex = true;
+
+    // Hulls of big meshes are sampled down: the support search walks every point.
+    private const int MaxHullPoints = 128;
+
+    internal override RigidBodyShape? CreateShape(out Matrix4x4 shapeToObject)
+    {
+        shapeToObject = Matrix4x4.Identity;
+        var mesh = Mesh ?? SceneObject.GetComponent<MeshFilter>()?.Mesh;
+        if (mesh == null || mesh.VertexCount < 4)
+        {
+            if (!ReportedBadShape) Log.Error($"{SceneObject.Name}: mesh collider has no mesh with a volume");
+            ReportedBadShape = true;
+            return null;
+        }
+        var src = mesh.Vertices;
+        var points = new JVector[src.Length];
+        for (int i = 0; i < src.Length; i++) points[i] = src[i];
+        if (points.Length > MaxHullPoints)
+        {
+            var sampled = ShapeHelper.SampleHull(points, 3);
+            if (sampled.Count >= 4) points = sampled.ToArray();
+        }
+        return new PointCloudShape(points);
+    }
+}

@@ -19,6 +19,7 @@ public abstract class Joint : Component
     [NotCloned] internal bool Broken;
     [NotCloned] internal RigidBody? BuiltOwn, BuiltConnected;
     [NotCloned] internal BallSocket? Socket;
+    [NotCloned] internal float PeakForce, PeakTorque;
 
     /// <summary>True once the joint has broken; it is destroyed at the end of the frame.</summary>
     public bool IsBroken => Broken;

@@ -32,10 +32,10 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, IDisposable
     private readonly List<Joint> _broken = new();
     private readonly HashSet<long> _jointed = new();
     private readonly DynamicTree.RayCastFilterPre _rayPre;
+    private readonly World.WorldStep _onSubstep;
     private bool _dirty;
     private int _nextColliderId = 1;
     private int _stepStamp;
-    private float _substepDt = 0.005f;
     private LayerMask _rayMask;
 
     /// <summary>How many steps the world has taken.</summary>
@@ -44,6 +44,7 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, IDisposable
     public PhysicsWorld()
     {
         _rayPre = RayPre;
+        _onSubstep = SampleJointLoads;
     }
 
     public override int Order => -100;
@@ -55,6 +56,7 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, IDisposable
         World = new World();
         World.BroadPhaseFilter = this;
         World.ThreadModel = World.ThreadModelType.Regular;
+        World.PostSubStep += _onSubstep;
     }
 
     // ---- registration -------------------------------------------------------------------------
@@ -356,7 +358,6 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, IDisposable
         var iterations = (Math.Max(1, Settings.SolverIterations), Math.Max(0, Settings.RelaxationIterations));
         if (World.SolverIterations != iterations) World.SolverIterations = iterations;
         World.Gravity = Gravity;
-        _substepDt = dt / substeps;
 
         for (int i = 0; i < _bodies.Count; i++) PrepareBody(_bodies[i], dt);
         for (int i = 0; i < _colliders.Count; i++)
@@ -456,17 +457,30 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, IDisposable
         rb.Transform.SetPositionAndRotation(p, q);
     }
 
-    private void CheckJointBreaks()
+    // The solver reports each constraint's impulse of the last substep only, so loads are sampled after every substep.
+    private void SampleJointLoads(TimeStep step)
     {
+        float substepDt = step.SubstepDt;
         for (int i = 0; i < _joints.Count; i++)
         {
             var j = _joints[i];
             if (!j.Built || j.Broken) continue;
             if (float.IsPositiveInfinity(j.BreakForce) && float.IsPositiveInfinity(j.BreakTorque)) continue;
             float force = 0f;
-            if (j.Socket != null && j.Socket.IsValid) force = ((Vector3)j.Socket.Impulse).Length() / _substepDt;
-            float torque = j.AngularImpulse() / _substepDt;
-            if (force > j.BreakForce || torque > j.BreakTorque) _broken.Add(j);
+            if (j.Socket != null && j.Socket.IsValid) force = ((Vector3)j.Socket.Impulse).Length() / substepDt;
+            float torque = j.AngularImpulse() / substepDt;
+            if (force > j.PeakForce) j.PeakForce = force;
+            if (torque > j.PeakTorque) j.PeakTorque = torque;
+        }
+    }
+
+    private void CheckJointBreaks()
+    {
+        for (int i = 0; i < _joints.Count; i++)
+        {
+            var j = _joints[i];
+            if (j.Built && !j.Broken && (j.PeakForce > j.BreakForce || j.PeakTorque > j.BreakTorque)) _broken.Add(j);
+            j.PeakForce = j.PeakTorque = 0f;
         }
         for (int i = 0; i < _broken.Count; i++)
         {
@@ -542,16 +556,23 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, IDisposable
         long key = ((long)ca.Id << 32) | (uint)cb.Id;
         _pairs.TryGetValue(key, out var pair);
 
+        float offset = Settings.ContactOffset;
         JQuaternion oa = ba.Orientation, ob = bb.Orientation;
         JVector pa = ba.Position, pb = bb.Position;
         bool ok = NarrowPhase.Collision(sa, sb, oa, ob, pa, pb, out JVector pointA, out JVector pointB, out JVector normal, out float penetration);
-        if (!ok) return;
-        // Hysteresis: a begun pair holds on a little longer than a new one needs to begin.
-        float offset = Settings.ContactOffset;
+        if (!ok)
+        {
+            // The contact search can give up on deep overlaps; the plain overlap test still answers.
+            if (!NarrowPhase.Overlap(sa, sb, oa, ob, pa, pb)) return;
+            pointA = pa;
+            pointB = pb;
+            normal = JVector.NormalizeSafe(pa - pb, 1e-12f);
+            penetration = offset;
+        }
         bool touching = pair != null
             ? penetration > (trigger ? -offset : -2f * offset)
             : trigger ? penetration > 0f : penetration > -offset;
-        if (!touching) return;
+        if (!touching) return; // hysteresis: a begun pair holds on a little longer than a new one needs to begin
 
         if (pair == null)
         {

@@ -1,0 +1,119 @@
+using System.Numerics;
+using Herofuse.Platform;
+
+namespace Herofuse.Platform.Tests.Physics;
+
+public class ContactTests
+{
+    public enum Kind { KinematicKinematic, KinematicDynamic, DynamicDynamic }
+
+    /// <summary>A meets B once, then they part; both sides hear one begin and one end.</summary>
+    [Theory]
+    [InlineData(Kind.KinematicKinematic)]
+    [InlineData(Kind.KinematicDynamic)]
+    [InlineData(Kind.DynamicDynamic)]
+    public void A_contact_begins_and_ends_once_for_each_kind_of_pair(Kind kind)
+    {
+        var f = new PhysicsFixture();
+        var a = f.Sphere("A", new Vector3(-2, 0, 0), kinematic: kind != Kind.DynamicDynamic, gravity: false);
+        var b = f.Sphere("B", Vector3.Zero, kinematic: kind == Kind.KinematicKinematic, gravity: false);
+        var logA = a.AddComponent<ContactLog>();
+        var logB = b.AddComponent<ContactLog>();
+        var rbA = a.GetComponent<RigidBody>()!;
+
+        if (kind == Kind.DynamicDynamic)
+        {
+            rbA.Velocity = new Vector3(3, 0, 0);
+            f.Seconds(0.6f);
+            rbA.Velocity = new Vector3(-3, 0, 0);
+            b.GetComponent<RigidBody>()!.Velocity = new Vector3(3, 0, 0);
+            f.Seconds(1f);
+        }
+        else
+        {
+            // The kinematic sphere is animated through its transform: in, then back out.
+            for (int i = 0; i < 30; i++) { a.Transform.Position += new Vector3(0.06f, 0, 0); f.Steps(1); }
+            for (int i = 0; i < 60; i++) { a.Transform.Position -= new Vector3(0.06f, 0, 0); f.Steps(1); }
+        }
+
+        Assert.Equal(new[] { "enter B", "exit B" }, logA.Events);
+        Assert.Equal(new[] { "enter A", "exit A" }, logB.Events);
+        if (kind == Kind.KinematicDynamic) Assert.True(b.Transform.Position.X > 0.05f, "the animated body pushes the dynamic one");
+    }
+
+    [Fact]
+    public void Kinematic_contacts_can_be_switched_off()
+    {
+        var f = new PhysicsFixture();
+        f.World.Settings.KinematicContacts = false;
+        var a = f.Sphere("A", new Vector3(0.5f, 0, 0), kinematic: true);
+        var b = f.Sphere("B", Vector3.Zero, kinematic: true);
+        var log = b.AddComponent<ContactLog>();
+        f.Steps(5);
+        Assert.Empty(log.Events);
+    }
+
+    [Fact]
+    public void The_other_party_is_the_body_object_of_a_collider_below_a_body()
+    {
+        var f = new PhysicsFixture();
+        var fighter = new SceneObject(f.Engine, "Fighter");
+        fighter.AddComponent<RigidBody>().IsKinematic = true;
+        f.Box("Blade", new Vector3(0, 0, 0), new Vector3(0.2f, 1, 0.2f), fighter.Transform);
+        var target = f.Sphere("Target", new Vector3(0.3f, 0, 0), kinematic: true);
+        var log = target.AddComponent<ContactLog>();
+        var bodyLog = fighter.AddComponent<ContactLog>();
+        f.Steps(2);
+        Assert.Equal(new[] { "enter Fighter" }, log.Events);
+        Assert.Same(fighter, log.Others[0]);
+        Assert.Equal(new[] { "enter Target" }, bodyLog.Events); // the body's object hears its shapes' contacts
+    }
+
+    [Fact]
+    public void A_body_falling_through_a_trigger_is_reported_and_not_slowed()
+    {
+        var f = new PhysicsFixture();
+        var volume = f.Box("Volume", new Vector3(0, 0, 0), new Vector3(2, 1, 2));
+        volume.GetComponent<BoxCollider>()!.IsTrigger = true;
+        var volumeLog = volume.AddComponent<ContactLog>();
+        var ball = f.Sphere("Ball", new Vector3(0, 2, 0), radius: 0.25f);
+        var ballLog = ball.AddComponent<ContactLog>();
+        var twin = f.Sphere("Twin", new Vector3(5, 2, 0), radius: 0.25f);
+        f.Seconds(1.2f);
+
+        Assert.Equal(new[] { "trigger-enter Ball", "trigger-exit Ball" }, volumeLog.Events);
+        Assert.Equal(new[] { "trigger-enter Volume", "trigger-exit Volume" }, ballLog.Events);
+        Assert.Equal(twin.Transform.Position.Y, ball.Transform.Position.Y, 4); // falls like its twin beside the volume
+        Assert.True(ball.Transform.Position.Y < -1f);
+    }
+
+    [Fact]
+    public void Disabled_colliders_take_part_in_nothing()
+    {
+        var f = new PhysicsFixture();
+        var a = f.Sphere("A", Vector3.Zero, kinematic: true);
+        var b = f.Sphere("B", new Vector3(0.5f, 0, 0), kinematic: true);
+        var log = a.AddComponent<ContactLog>();
+        b.GetComponent<SphereCollider>()!.Enabled = false;
+        f.Steps(3);
+        Assert.Empty(log.Events);
+        b.GetComponent<SphereCollider>()!.Enabled = true;
+        f.Steps(3);
+        Assert.Equal(new[] { "enter B" }, log.Events);
+        // Switched off while touching: the contact is dropped without an end notice.
+        b.GetComponent<SphereCollider>()!.Enabled = false;
+        f.Steps(3);
+        Assert.Equal(new[] { "enter B" }, log.Events);
+    }
+
+    [Fact]
+    public void A_resting_contact_does_not_flicker()
+    {
+        var f = new PhysicsFixture();
+        f.Floor();
+        var ball = f.Sphere("Ball", new Vector3(0, 1, 0));
+        var log = ball.AddComponent<ContactLog>();
+        f.Seconds(6f); // long enough to fall asleep
+        Assert.Equal(new[] { "enter Floor" }, log.Events);
+    }
+}
