@@ -16,6 +16,7 @@ public static class PublisherWiring
         hub.Publisher = settings;
         hub.TemplateLoader = path => File.Exists(content.FilePath(path)) ? content.TryLoad<SceneObject>(path) : null;
         if (hub.Analytics is LocalAnalytics analytics) analytics.TrackingAnswer = settings.TrackingAnswer;
+        if (hub.AdMediation is LocalAdMediation ads) ads.Presenter = new AdOverlayPresenter(engine, ads.UnitStates);
     }
 
     /// <summary>After the first scene has loaded: the managers that live from now on.</summary>

@@ -217,3 +217,13 @@ internal sealed class PublisherWorld : IDisposable
         try { Directory.Delete(Folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }
+
+/// <summary>
+/// Publisher tests log warnings and errors on purpose; they run on their own so tests elsewhere
+/// that count the process-wide log never see them.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class PublisherCollection
+{
+    public const string Name = "Publisher";
+}

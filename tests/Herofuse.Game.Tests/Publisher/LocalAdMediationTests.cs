@@ -3,6 +3,7 @@ using KorvantaSDK;
 
 namespace Herofuse.Game.Tests.Publisher;
 
+[Collection(PublisherCollection.Name)]
 public class LocalAdMediationTests
 {
     private const string Key = "kX9-_abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789-_abcdefghijklmnopq";

@@ -5,6 +5,7 @@ using KorvantaSDK;
 namespace Herofuse.Game.Tests.Publisher;
 
 /// <summary>The shipped privacy screen, driven by pointer taps through the real UI.</summary>
+[Collection(PublisherCollection.Name)]
 public class PrivacyScreenContentTests
 {
     internal static string ContentRoot()

@@ -2,6 +2,7 @@ using Herofuse.Platform;
 
 namespace Herofuse.Game.Tests.Publisher;
 
+[Collection(PublisherCollection.Name)]
 public class PublisherSettingsTests
 {
     [Fact]
