@@ -27,21 +27,10 @@ public class AdOverlayTests
         world.Hub.Attribution = world.Attribution;
         var m = new SceneObject(world.Engine, "Ads").AddComponent<KorvantaAdvertisingManager>();
         KorvantaPublisher.Apply(m, s);
-        Assert.True(Until(world, () => ads.IsInterstitialReady("int-unit") && ads.IsRewardedAdReady("rew-unit")));
+        Assert.True(world.Until(() => ads.IsInterstitialReady("int-unit") && ads.IsRewardedAdReady("rew-unit")));
         return (world, ads, overlays);
     }
 
-    private static bool Until(PublisherWorld world, Func<bool> condition, int maxFrames = 1200)
-    {
-        var ads = (LocalAdMediation)world.Hub.AdMediation;
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (condition()) return true;
-            SpinWait.SpinUntil(() => ads.PendingWork == 0, 2000);
-            world.Host.Step();
-        }
-        return condition();
-    }
 
     [Fact]
     public void The_interstitial_offers_its_close_button_after_the_countdown()
@@ -60,7 +49,7 @@ public class AdOverlayTests
         world.Host.StepSeconds(1.1);
         Assert.True(overlay.CloseButton.IsInteractable);
         overlay.CloseButton.Click();
-        Assert.True(Until(world, () => finished == 1));
+        Assert.True(world.Until(() => finished == 1));
         Assert.True(overlay.SceneObject.IsDestroyed);
     }
 
@@ -72,7 +61,7 @@ public class AdOverlayTests
         int finished = 0;
         KorvantaAdvertisingManager.InterstitialAdFinished += () => finished++;
         KorvantaAdvertisingManager.Instance!.ShowInterstitialAd();
-        Assert.True(Until(world, () => finished == 1, 1200));
+        Assert.True(world.Until(() => finished == 1, 1200));
         Assert.Null(overlays.Current);
         Assert.InRange(world.Now, 10, 12);
     }
@@ -93,17 +82,17 @@ public class AdOverlayTests
         var overlay = overlays.Current!;
         Assert.InRange(overlay.Progress!.Value, 0.35f, 0.45f);
         overlay.SkipButton!.Click();
-        Assert.True(Until(world, () => finished == 1));
+        Assert.True(world.Until(() => finished == 1));
         Assert.Empty(paid);
 
-        Assert.True(Until(world, () => ads.IsRewardedAdReady("rew-unit")));
+        Assert.True(world.Until(() => ads.IsRewardedAdReady("rew-unit")));
         manager.ShowRewardedVideoAd(KorvantaAdvertisingManager.RewardedVideoAdType.ShopCoins);
         world.Host.Step();
         overlay = overlays.Current!;
-        Assert.True(Until(world, () => paid.Count == 1, 600));
+        Assert.True(world.Until(() => paid.Count == 1, 600));
         Assert.True(overlay.CloseButton.SceneObject.ActiveSelf);
         overlay.CloseButton.Click();
-        Assert.True(Until(world, () => finished == 2));
+        Assert.True(world.Until(() => finished == 2));
         // The skipped video's entry is still owed: the table pays it first.
         Assert.Equal(new[] { KorvantaAdvertisingManager.RewardedVideoAdType.ShopCoins }, paid);
     }

@@ -196,6 +196,19 @@ internal sealed class PublisherWorld : IDisposable
 
     public Engine Engine => Host.Engine;
 
+    /// <summary>Steps frames until the condition holds, letting the ad stand-in's worker answer before each frame.</summary>
+    public bool Until(Func<bool> condition, int maxFrames = 1200, float dt = 1f / 60f)
+    {
+        var ads = Hub.AdMediation as LocalAdMediation;
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            if (ads != null) SpinWait.SpinUntil(() => ads.PendingWork == 0, 2000);
+            Host.Step(1, dt);
+        }
+        return condition();
+    }
+
     public double Now => Host.Engine.Time.TimeSinceStart;
 
     public KorvantaSDK.KorvantaAdvertisingManager CreateAdManager(Action<KorvantaSDK.KorvantaAdvertisingManager>? setup = null, string name = "Ads")

@@ -22,16 +22,23 @@ public class PrivacyScreenContentTests
         world.Host.Step(2);
     }
 
-    [Fact]
-    public void The_prompt_leads_through_settings_and_the_fix_panel_to_the_players_choice()
+    /// <summary>The shipped content and wiring, the privacy manager, and the ad SDK asking for consent.</summary>
+    private static PublisherWorld Prompted()
     {
-        using var world = new PublisherWorld();
+        var world = new PublisherWorld();
         var content = Content.Attach(world.Engine, ContentRoot());
         PublisherWiring.Install(world.Engine, content, world.Folder, new AppOptions());
         new SceneObject(world.Engine, "Privacy").AddComponent<KorvantaPrivacyManager>();
         world.Host.Step();
         world.Ads.FireInitialized(ConsentRegion.Applies);
         world.Host.Step();
+        return world;
+    }
+
+    [Fact]
+    public void The_prompt_leads_through_settings_and_the_fix_panel_to_the_players_choice()
+    {
+        using var world = Prompted();
 
         var ui = KorvantaPrivacyUIManager.Instance!;
         Assert.True(ui.ConsentForm!.ActiveInHierarchy && ui.BG!.ActiveInHierarchy);
@@ -58,13 +65,7 @@ public class PrivacyScreenContentTests
     [Fact]
     public void Accepting_the_prompt_grants_both()
     {
-        using var world = new PublisherWorld();
-        var content = Content.Attach(world.Engine, ContentRoot());
-        PublisherWiring.Install(world.Engine, content, world.Folder, new AppOptions());
-        new SceneObject(world.Engine, "Privacy").AddComponent<KorvantaPrivacyManager>();
-        world.Host.Step();
-        world.Ads.FireInitialized(ConsentRegion.Applies);
-        world.Host.Step();
+        using var world = Prompted();
         world.Analytics.EventSubmissionEnabled = false;
 
         Tap(world, 360, 640 - 130); // ACCEPT
