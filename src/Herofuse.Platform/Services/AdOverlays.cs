@@ -100,6 +100,7 @@ public sealed class AdOverlay : Behaviour
     private Button _close = null!;
     private Slider? _progress;
     private Button? _skip;
+    private int _shownSeconds = -1;
 
     public FullscreenAd Ad => _ad;
     public Button CloseButton => _close;
@@ -163,7 +164,7 @@ public sealed class AdOverlay : Behaviour
         {
             double left = Math.Max(0, _ad.LengthSeconds - _elapsed);
             _progress!.Value = _ad.LengthSeconds <= 0 ? 1 : (float)Math.Min(1, _elapsed / _ad.LengthSeconds);
-            _countdown.Value = _ad.IsCompleted ? "REWARD EARNED" : "Reward in " + Math.Ceiling(left).ToString(CultureInfo.InvariantCulture);
+            SetCountdown(_ad.IsCompleted ? -2 : (int)Math.Ceiling(left), "Reward in ", "REWARD EARNED");
             if (_ad.IsCompleted && !_close.SceneObject.ActiveSelf)
             {
                 _close.SceneObject.SetActive(true);
@@ -173,9 +174,17 @@ public sealed class AdOverlay : Behaviour
         else
         {
             double left = _ad.CloseAfterSeconds - _elapsed;
-            _countdown.Value = left > 0 ? "Close in " + Math.Ceiling(left).ToString(CultureInfo.InvariantCulture) : "";
+            SetCountdown(left > 0 ? (int)Math.Ceiling(left) : -2, "Close in ", "");
             if (left <= 0 && !_close.SceneObject.ActiveSelf) _close.SceneObject.SetActive(true);
         }
+    }
+
+    // The text changes once a second, not every frame.
+    private void SetCountdown(int seconds, string prefix, string done)
+    {
+        if (seconds == _shownSeconds) return;
+        _shownSeconds = seconds;
+        _countdown.Value = seconds == -2 ? done : prefix + seconds.ToString(CultureInfo.InvariantCulture);
     }
 
     private void Close()
