@@ -59,11 +59,13 @@ public static class Measure
             body();
         GC.Collect();
         long before = GC.GetAllocatedBytesForCurrentThread();
-        var watch = System.Diagnostics.Stopwatch.StartNew();
+        // Timestamps, not a Stopwatch object: its allocation would be counted against the body.
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         for (int i = 0; i < iterations; i++)
             body();
-        watch.Stop();
+        long end = System.Diagnostics.Stopwatch.GetTimestamp();
         long after = GC.GetAllocatedBytesForCurrentThread();
-        return (watch.Elapsed.TotalNanoseconds / iterations, (after - before) / (double)iterations);
+        double ns = System.Diagnostics.Stopwatch.GetElapsedTime(start, end).TotalNanoseconds;
+        return (ns / iterations, (after - before) / (double)iterations);
     }
 }

@@ -56,7 +56,10 @@ public static class App
         {
             using var host = HostFactory(options);
             var engine = host.CreateEngine(options);
+            engine.Store = store;
+            engine.DataFolder = dataDir;
             var content = Content.Attach(engine, contentDir);
+            PublisherWiring.Install(engine, content, dataDir, options);
             if (content.SceneCount == 0)
             {
                 stderr.WriteLine($"{content.FilePath(Content.BuildListPath)}: the build list has no scenes");
@@ -71,6 +74,7 @@ public static class App
             engine.Seed(seed);
             Log.Info($"Herofuse starting: scene {options.Scene}, seed {seed}, data in {dataDir}");
             engine.SceneManager.LoadSceneNow(options.Scene);
+            PublisherWiring.CreateManagers(engine, options);
             return host.Run(engine, options, () => quit);
         }
         catch (ContentException e)

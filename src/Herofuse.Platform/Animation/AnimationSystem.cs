@@ -11,17 +11,17 @@ public sealed class AnimationSystem : EngineSystem
 
     internal void Add(Animator a)
     {
-        if (a.SystemIndex >= 0) return;
-        a.SystemIndex = _animators.Count;
+        if (a.SystemSlot > 0) return;
         _animators.Add(a);
+        a.SystemSlot = _animators.Count;
     }
 
     internal void Remove(Animator a)
     {
-        int i = a.SystemIndex;
+        int i = a.SystemSlot - 1;
         if (i < 0 || i >= _animators.Count || !ReferenceEquals(_animators[i], a)) return;
         _animators[i] = null;
-        a.SystemIndex = -1;
+        a.SystemSlot = 0;
         _holes++;
     }
 
@@ -46,8 +46,8 @@ public sealed class AnimationSystem : EngineSystem
         {
             var a = _animators[r];
             if (a == null) continue;
-            a.SystemIndex = w;
             _animators[w++] = a;
+            a.SystemSlot = w;
         }
         _animators.RemoveRange(w, _animators.Count - w);
         _holes = 0;

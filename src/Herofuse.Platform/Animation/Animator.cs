@@ -36,7 +36,8 @@ public sealed class Animator : Behaviour
     [Authored] public float Speed = 1f;
 
     [NotCloned] private Runtime? _rt;
-    [NotCloned] internal int SystemIndex = -1;
+    /// <summary>Place in the animation system's list plus one; 0 when not in it.</summary>
+    [NotCloned] internal int SystemSlot;
 
     /// <summary>A stable hash of a state or parameter name.</summary>
     public static int StringToHash(string? name)

@@ -22,6 +22,7 @@ internal sealed class ContentFile
     private readonly List<(Component component, JNode node)> _pending = new();
     private readonly List<SceneObject> _roots = new();
     private SceneObject? _templateRoot;
+    private SceneObject? _holder;
     private bool _hasObjects;
 
     public ContentFile(Content content, Engine engine, string file)
@@ -65,14 +66,23 @@ internal sealed class ContentFile
         if (objects == null) throw Error(root, "a scene needs \"objects\": [ ... ]");
         ExpectKind(objects, JKind.Array, "an array of objects");
         // A check builds into a holder template so no game code runs and nothing joins a scene.
-        var holder = checkOnly ? SceneObject.CreateTemplate(_engine, "check") : null;
-        foreach (var item in objects.Items!)
-            _roots.Add(BuildObject(item, holder?.Transform, asset: checkOnly));
-        ApplyPendingFields();
-        if (environment != null)
+        _holder = checkOnly ? SceneObject.CreateTemplate(_engine, "check") : null;
+        try
         {
-            var env = Convert(environment, typeof(object));
-            if (scene != null) scene.Environment = env;
+            foreach (var item in objects.Items!)
+                BuildObject(item, _holder?.Transform, asset: checkOnly);
+            ApplyPendingFields();
+            if (environment != null)
+            {
+                var env = Convert(environment, typeof(object));
+                if (scene != null) scene.Environment = env;
+            }
+        }
+        catch when (!checkOnly)
+        {
+            // A half-built scene must not wake with half its fields set.
+            foreach (var r in _roots) r.DestroyNow();
+            throw;
         }
     }
 
@@ -105,6 +115,7 @@ internal sealed class ContentFile
         }
         else if (parent == null && asset) obj = SceneObject.CreateTemplate(_engine, name);
         else obj = new SceneObject(_engine, name, parent);
+        if (parent == null || parent == _holder?.Transform) _roots.Add(obj);
 
         foreach (var (key, value) in node.Properties)
         {
@@ -301,10 +312,7 @@ internal sealed class ContentFile
         // Small value types such as vectors and colours: [numbers] for a constructor of floats, "text" for FromHex/Parse.
         if (n.Kind == JKind.Array && FloatConstructor(t, n.Items!.Count) is { } ctor)
         {
-            var f = Floats(n, n.Items.Count, "numbers");
-            var args = new object[f.Length];
-            for (int i = 0; i < f.Length; i++) args[i] = f[i];
-            return ctor.Invoke(args);
+            return ctor.Invoke(FloatArguments(ctor, Floats(n, n.Items.Count, "numbers")));
         }
         if (n.Kind == JKind.String && TextParser(t) is { } parser)
         {
@@ -463,7 +471,7 @@ internal sealed class ContentFile
 
     private static readonly Dictionary<(Type, int), ConstructorInfo?> Ctors = new();
 
-    /// <summary>A public constructor taking only floats (count -1: any count).</summary>
+    /// <summary>A public constructor taking only floats that accepts that many (count -1: any count).</summary>
     private static ConstructorInfo? FloatConstructor(Type t, int count)
     {
         lock (Ctors)
@@ -475,15 +483,22 @@ internal sealed class ContentFile
                 foreach (var c in t.GetConstructors())
                 {
                     var ps = c.GetParameters();
-                    if (ps.Length == 0 || (count >= 0 && ps.Length != count)) continue;
-                    bool allFloat = true;
-                    foreach (var p in ps) if (p.ParameterType != typeof(float)) allFloat = false;
-                    if (allFloat) { found = c; break; }
+                    int required = Array.FindAll(ps, p => !p.IsOptional).Length;
+                    if (ps.Length == 0 || (count >= 0 && (count < required || count > ps.Length))) continue;
+                    if (Array.TrueForAll(ps, p => p.ParameterType == typeof(float))) { found = c; break; }
                 }
             }
             Ctors[(t, count)] = found;
             return found;
         }
+    }
+
+    private static object[] FloatArguments(ConstructorInfo ctor, float[] given)
+    {
+        var ps = ctor.GetParameters();
+        var args = new object[ps.Length];
+        for (int i = 0; i < ps.Length; i++) args[i] = i < given.Length ? given[i] : ps[i].DefaultValue!;
+        return args;
     }
 
     private static MethodInfo? TextParser(Type t)
@@ -506,7 +521,9 @@ internal sealed class ContentFile
             foreach (var c in t.GetConstructors())
             {
                 var ps = c.GetParameters();
-                if (ps.Length > 1 && Array.TrueForAll(ps, p => p.ParameterType == typeof(float))) counts.Add(ps.Length.ToString(CultureInfo.InvariantCulture));
+                int required = Array.FindAll(ps, p => !p.IsOptional).Length;
+                if (ps.Length > 1 && Array.TrueForAll(ps, p => p.ParameterType == typeof(float)))
+                    for (int k = Math.Max(2, required); k <= ps.Length; k++) counts.Add(k.ToString(CultureInfo.InvariantCulture));
             }
             return counts.Count == 0 ? $"1 number for {t.Name}" : $"{string.Join(" or ", counts)} numbers for {t.Name}";
         }

@@ -26,6 +26,15 @@ public sealed class Engine
     /// <summary>The authored data this engine loads scenes and assets from (null until attached).</summary>
     public Content? Content { get; set; }
 
+    /// <summary>
+    /// The player's saved progress and choices. A fresh in-memory store until the app hands in the
+    /// one loaded from the data folder; tests read and seed it directly.
+    /// </summary>
+    public KeyValueStore Store { get; set; } = new();
+
+    /// <summary>The data folder of this run (analytics, revenue and settings files), or null in tests that need none.</summary>
+    public string? DataFolder { get; set; }
+
     /// <summary>Called between the late update and the end of frame; the desktop draws here.</summary>
     public Action? Render { get; set; }
 
@@ -80,6 +89,7 @@ public sealed class Engine
         // 1. input
         Input.BeginFrame();
         InputSource?.Poll(Input);
+        for (int i = 0; i < _systems.Count; i++) _systems[i].AfterInput();
 
         // 2. physics: as many fixed steps as the scaled time owes, capped
         int steps = Time.ConsumeFixedSteps(MaxFixedStepsPerFrame);
@@ -211,6 +221,8 @@ public abstract class EngineSystem
     public virtual int Order => 0;
 
     public virtual void Initialize() { }
+    /// <summary>Right after this frame's input is read, before physics and updates (UI pointer hits).</summary>
+    public virtual void AfterInput() { }
     public virtual void FixedStep(float dt) { }
     /// <summary>Animation moment.</summary>
     public virtual void Animate(float dt) { }

@@ -210,6 +210,7 @@ public sealed class Transform
         if (Parent == null) return;
         Parent._children.Remove(this);
         Parent._children.Insert(Math.Clamp(index, 0, Parent._children.Count), this);
+        Parent.BumpHierarchy();
     }
 
     public int GetSiblingIndex() => Parent?._children.IndexOf(this) ?? 0;

@@ -10,11 +10,10 @@ namespace Herofuse.Platform;
 /// (view space looks down −Z, clip depth −1..1) in System.Numerics' row-vector order (v · M). The
 /// view matrix mirrors Z, so triangles that face the camera come out clockwise on screen.</para>
 /// </summary>
-public sealed class Camera : Component
+public sealed class Camera : ListedComponent<Camera>
 {
     public const string MainCameraTag = "MainCamera";
 
-    [Authored] private bool enabled = true;
     [Authored] public bool Orthographic;
     /// <summary>Vertical field of view, degrees.</summary>
     [Authored] public float FieldOfView = 60f;
@@ -30,11 +29,7 @@ public sealed class Camera : Component
     [Authored] public Color SkyTop = new(0.36f, 0.55f, 0.85f, 1f);
     [Authored] public Color SkyBottom = new(0.85f, 0.9f, 0.97f, 1f);
 
-    [NotCloned] internal int Slot;
-    [NotCloned] private bool _objectActive;
     [NotCloned] private float _aspect;
-
-    public bool Enabled { get => enabled; set { enabled = value; Refresh(); } }
 
     public int PixelWidth => Math.Max(1, Screen.Width);
     public int PixelHeight => Math.Max(1, Screen.Height);
@@ -167,16 +162,6 @@ public sealed class Camera : Component
 
     private (float, float) Ndc(Vector2 p) => (p.X / PixelWidth * 2f - 1f, 1f - p.Y / PixelHeight * 2f);
 
-    protected internal override void OnObjectActivated() { _objectActive = true; Refresh(); }
-    protected internal override void OnObjectDeactivated() { _objectActive = false; Refresh(); }
-    protected internal override void OnComponentDestroyed() { _objectActive = false; Refresh(); }
-
-    private void Refresh()
-    {
-        bool want = _objectActive && enabled && !IsDestroyed;
-        if (want == (Slot != 0)) return;
-        var list = SceneObject.Engine.GetSystem<RenderWorld>().Cameras;
-        if (want) list.Add(this, ref Slot);
-        else list.RemoveOrdered(ref Slot, RenderWorld.CameraMoved);
-    }
+    private protected override ActiveList<Camera> ListIn(RenderWorld world) => world.Cameras;
+    private protected override bool KeepsOrder => true;
 }

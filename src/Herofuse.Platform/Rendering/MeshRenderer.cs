@@ -5,22 +5,13 @@ namespace Herofuse.Platform;
 /// backend draws the whole mesh once per material when there are several). Authored: <c>materials</c>,
 /// <c>enabled</c>, <c>CastShadows</c>, <c>ReceiveShadows</c>.
 /// </summary>
-public sealed class MeshRenderer : Component
+public sealed class MeshRenderer : ListedComponent<MeshRenderer>
 {
     [Authored] private Material?[] materials = [];
-    [Authored] private bool enabled = true;
     [Authored] public bool CastShadows = true;
     [Authored] public bool ReceiveShadows = true;
 
-    [NotCloned] internal int Slot;
-    [NotCloned] private bool _objectActive;
     [NotCloned] private MeshFilter? _filter;
-
-    public bool Enabled
-    {
-        get => enabled;
-        set { enabled = value; Refresh(); }
-    }
 
     /// <summary>True while the renderer is in the draw list.</summary>
     public bool IsVisible => Slot != 0;
@@ -69,18 +60,7 @@ public sealed class MeshRenderer : Component
 
     public Bounds LocalBounds => Mesh?.Bounds ?? default;
 
-    protected internal override void OnObjectActivated() { _objectActive = true; Refresh(); }
-    protected internal override void OnObjectDeactivated() { _objectActive = false; Refresh(); }
-    protected internal override void OnComponentDestroyed() { _objectActive = false; Refresh(); }
-
-    private void Refresh()
-    {
-        bool want = _objectActive && enabled && !IsDestroyed;
-        if (want == (Slot != 0)) return;
-        var list = SceneObject.Engine.GetSystem<RenderWorld>().Renderers;
-        if (want) list.Add(this, ref Slot);
-        else list.Remove(ref Slot, RenderWorld.RendererMoved);
-    }
+    private protected override ActiveList<MeshRenderer> ListIn(RenderWorld world) => world.Renderers;
 
     /// <summary>The draw list of the current engine (see <see cref="RenderWorld"/>).</summary>
     public static ActiveList<MeshRenderer> Active => RenderWorld.Current.Renderers;

@@ -11,11 +11,21 @@ public sealed class RenderWorld : EngineSystem
     public ActiveList<MeshRenderer> Renderers { get; } = new();
     public ActiveList<Camera> Cameras { get; } = new();
     public ActiveList<Light> Lights { get; } = new();
+    public ActiveList<ParticleSystem> ParticleSystems { get; } = new();
 
     /// <summary>The render lists of the current engine.</summary>
     public static RenderWorld Current => Engine.Current.GetSystem<RenderWorld>();
 
-    internal static readonly Action<MeshRenderer, int> RendererMoved = static (r, slot) => r.Slot = slot;
-    internal static readonly Action<Camera, int> CameraMoved = static (c, slot) => c.Slot = slot;
-    internal static readonly Action<Light, int> LightMoved = static (l, slot) => l.Slot = slot;
+    public override void Particles(float dt)
+    {
+        // Backwards: a system whose stop action disables its object leaves the list mid-walk.
+        var list = ParticleSystems;
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            if (i >= list.Count) continue;
+            var ps = list[i];
+            try { ps.Simulate(dt); }
+            catch (Exception e) { Log.Error($"Particle system on '{ps.Name}' failed: {e.Message}"); }
+        }
+    }
 }

@@ -78,3 +78,13 @@ internal sealed class ContentFolder : IDisposable
 
     public void Dispose() => _scratch.Dispose();
 }
+
+public static class FxDupA
+{
+    public sealed class FxDup : Behaviour { }
+}
+
+public static class FxDupB
+{
+    public sealed class FxDup : Behaviour { }
+}

@@ -152,6 +152,7 @@ public class ContentLoaderTests
         { """{ "objects": [ { "components": [ { "type": "FxMover", "Record": "@../secret" } ] } ] }""", "scenes/bad", 1, "bad asset path" },
         { """{ "objects": [ { "components": [ { "type": "FxMover",\n "Record": "@templates/hammer" } ] } ] }""", "scenes/bad", 2, "is a template, not a FxRecord" },
         { """{ "objects": [ { "components": [\n { "type": "FxMovr" } ] } ] }""", "scenes/bad", 2, "unknown type 'FxMovr'" },
+        { """{ "objects": [ { "components": [\n { "type": "FxDup" } ] } ] }""", "scenes/bad", 2, "ambiguous type 'FxDup'" },
         { """{ "objects": [ { "components": [\n { "type": "FxRecord" } ] } ] }""", "scenes/bad", 2, "not a component" },
         { """{ "objects": [ {\n "nmae": "A" } ] }""", "scenes/bad", 2, "unknown key 'nmae'" },
         { """{ "objects": [ { "layer": "Nope" } ] }""", "scenes/bad", 1, "unknown layer 'Nope'" },
@@ -175,8 +176,11 @@ public class ContentLoaderTests
         var host = new HeadlessHost();
         Platform.Content.Attach(host.Engine, folder.Root);
 
+        FxProbe.Awakes = 0;
         var e = Assert.Throws<ContentException>(() => host.Engine.SceneManager.LoadSceneNow(0));
 
+        Assert.Empty(host.Engine.SceneManager.ActiveScene.Roots); // nothing half-built stays or wakes
+        Assert.Equal(0, FxProbe.Awakes);
         Assert.Equal(Path.Combine(folder.Root, faultyFile.Replace('/', Path.DirectorySeparatorChar) + ".json"), e.File);
         Assert.Equal(line, e.Line);
         Assert.Contains(problem, e.Problem);
@@ -221,5 +225,35 @@ public class ContentLoaderTests
         Assert.Contains("unknown type 'Nope'", problems[1].Problem);
         Assert.Empty(host.Engine.SceneManager.ActiveScene.Roots);
         Assert.Equal(0, FxProbe.Awakes);
+    }
+}
+
+[Collection("content")]
+public class ContentRenderingDataTests
+{
+    [Fact]
+    public void Template_with_primitive_mesh_and_material_loads_colours_both_ways()
+    {
+        using var folder = new ContentFolder()
+            .With("materials/skin", """{ "type": "Material", "Name": "skin", "Color": "#FF8000", "Emission": [0.5, 0, 0] }""")
+            .With("templates/limb", """
+                { "name": "Limb", "components": [
+                    { "type": "MeshFilter", "Mesh": "@mesh/capsule?radius=0.2&height=1" },
+                    { "type": "MeshRenderer", "materials": ["@materials/skin"] } ] }
+                """)
+            .With("templates/badmesh", "{ \"name\": \"X\", \"components\": [ { \"type\": \"MeshFilter\",\n \"Mesh\": \"@mesh/blob\" } ] }");
+        var host = new HeadlessHost();
+        var content = Platform.Content.Attach(host.Engine, folder.Root);
+
+        var limb = content.LoadTemplate("templates/limb");
+        Assert.Same(Primitives.FromName("capsule?radius=0.2&height=1"), limb.GetComponent<MeshFilter>()!.Mesh);
+        var skin = content.Load<Material>("materials/skin");
+        Assert.Same(skin, limb.GetComponent<MeshRenderer>()!.Material);
+        Assert.Equal(Color.FromHex("#FF8000"), skin.Color);
+        Assert.Equal(new Color(0.5f, 0, 0, 1), skin.Emission);
+
+        var e = Assert.Throws<ContentException>(() => content.LoadTemplate("templates/badmesh"));
+        Assert.Equal(2, e.Line);
+        Assert.Contains("unknown primitive 'blob'", e.Problem);
     }
 }

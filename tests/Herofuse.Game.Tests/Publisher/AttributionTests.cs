@@ -1,0 +1,63 @@
+using Herofuse.Platform;
+using KorvantaSDK;
+
+namespace Herofuse.Game.Tests.Publisher;
+
+[Collection(PublisherCollection.Name)]
+public class AttributionTests
+{
+    [Fact]
+    public void Conversion_callbacks_log_their_tags_even_without_debug()
+    {
+        using var world = new PublisherWorld();
+        var manager = world.CreateAdManager(m => m.getConversionData = true);
+        world.Host.Step();
+        world.Ads.FireInitialized();
+        Assert.Contains("InitSdk dev app listener", world.Attribution.Calls);
+        Assert.Same(manager, world.Attribution.Listener);
+
+        manager.onConversionDataSuccess("{\"af_status\":\"Organic\"}");
+        manager.onConversionDataFail("timeout");
+        manager.onAppOpenAttribution("{\"link\":\"x\"}");
+        manager.onAppOpenAttributionFailure("bad link");
+        Assert.Equal(new[]
+        {
+            "AFLog didReceiveConversionData {\"af_status\":\"Organic\"}", "CallbackStringToDictionary",
+            "AFLog didReceiveConversionDataWithError timeout",
+            "AFLog onAppOpenAttribution {\"link\":\"x\"}", "CallbackStringToDictionary",
+            "AFLog onAppOpenAttributionFailure bad link",
+        }, world.Attribution.Calls.GetRange(5, 6));
+    }
+
+    [Fact]
+    public void Each_revenue_format_writes_one_line_with_the_player_and_the_application()
+    {
+        using var world = new PublisherWorld();
+        world.Hub.Device = new DeviceInfo { ApplicationId = "com.test.app" };
+        world.CreateAdManager();
+        world.Host.Step();
+        world.Ads.FireInitialized();
+        foreach (var format in new[] { AdFormat.Interstitial, AdFormat.Rewarded, AdFormat.Banner, AdFormat.MRec })
+            world.Ads.FireRevenue(format, "unit-" + format);
+
+        var lines = JsonLinesFile.ReadLines(Path.Combine(world.Folder, KorvantaAdvertisingManager.AdRevenueFileName));
+        Assert.Equal(4, lines.Length);
+        using var doc = System.Text.Json.JsonDocument.Parse(lines[2]);
+        var root = doc.RootElement;
+        Assert.Equal("unit-Banner", root.GetProperty("ad_unit").GetString());
+        Assert.Equal("Banner", root.GetProperty("format").GetString());
+        Assert.Equal("Fake", root.GetProperty("network").GetString());
+        Assert.Equal(0.0125, root.GetProperty("revenue").GetDouble());
+        Assert.Equal("p", root.GetProperty("placement").GetString());
+        Assert.Equal("com.test.app", root.GetProperty("application_id").GetString());
+        Assert.Equal(PlayerID.ID, root.GetProperty("player_id").GetString());
+    }
+
+    [Fact]
+    public void Player_id_is_the_device_id_read_once()
+    {
+        string first = PlayerID.ID;
+        Assert.Equal(first, PlayerID.ID);
+        Assert.Equal(32, first.Length);
+    }
+}
