@@ -98,6 +98,19 @@ public class RigidBodyTests
 public class PhysicsSceneTests
 {
     [Fact]
+    public void A_long_frame_feeds_no_more_than_the_capped_number_of_steps()
+    {
+        var f = new PhysicsFixture();
+        f.Floor();
+        var ball = f.Sphere("Ball", new Vector3(0, 1, 0));
+        f.Steps(1);
+        int before = f.World.StepCount;
+        f.Host.Step(1, 2f); // a two-second hitch
+        Assert.Equal(f.Engine.MaxFixedStepsPerFrame, f.World.StepCount - before);
+        Assert.True(ball.Transform.Position.Y > 0.4f);
+    }
+
+    [Fact]
     public void Loading_another_scene_empties_the_world_but_keeps_survivors()
     {
         var f = new PhysicsFixture();
