@@ -79,7 +79,7 @@ public static class App
             Log.Info($"Herofuse starting: scene {options.Scene}, seed {seed}, data in {dataDir}");
             engine.SceneManager.LoadSceneNow(options.Scene);
             if (options.Showcase) Platform.Desktop.Showcase.Build(engine);
-            PublisherWiring.CreateManagers(engine);
+            PublisherWiring.CreateManagers(engine, options);
             return host.Run(engine, options, () => quit);
         }
         catch (ContentException e)
