@@ -8,7 +8,7 @@ namespace Herofuse.Platform.Desktop;
 /// Runs the engine in a native window: real clock, mouse/keyboard/gamepad input, the lit renderer,
 /// audio and gamepad rumble. One per process; everything it opens it closes on the way out.
 /// </summary>
-public sealed class DesktopHost
+public sealed unsafe class DesktopHost
 {
     public const int MinWidth = 270;
     public const int MinHeight = 480;
@@ -51,8 +51,37 @@ public sealed class DesktopHost
             Console.Error.WriteLine(problem);
             return 1;
         }
+        problem = X11Problem();
+        if (problem != null)
+        {
+            Console.Error.WriteLine(problem);
+            return 1;
+        }
         var host = new DesktopHost(engine, options);
         return host.RunWindow();
+    }
+
+    /// <summary>
+    /// On Linux, whether the X server named by DISPLAY answers. The window library crashes the
+    /// process (rather than failing) when it cannot, so we ask first.
+    /// </summary>
+    private static unsafe string? X11Problem()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var lib))
+            return "Cannot open a window: libX11 is missing (install libx11-6), or run with --headless.";
+        try
+        {
+            if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close))
+                return null;
+            var connection = ((delegate* unmanaged<IntPtr, IntPtr>)open)(IntPtr.Zero);
+            if (connection == IntPtr.Zero)
+                return $"Cannot open display '{display}': run with --headless, or start the game under xvfb-run (xvfb-run -a ...).";
+            ((delegate* unmanaged<IntPtr, int>)close)(connection);
+            return null;
+        }
+        finally { NativeLibrary.Free(lib); }
     }
 
     /// <summary>

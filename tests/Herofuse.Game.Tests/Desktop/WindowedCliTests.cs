@@ -19,14 +19,17 @@ public sealed class WindowedCliTests
         Assert.Single(stderr.ToString().TrimEnd().Split('\n'));
     }
 
-    [Fact]
-    public void Without_a_display_the_windowed_app_says_so_in_one_line_and_exits_1()
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":77")]   // set, but no X server answers there
+    public void Without_a_display_the_windowed_app_says_so_in_one_line_and_exits_1(string? display)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Herofuse.dll"));
         foreach (var a in new[] { "--frames", "1", "--mute", "--data-dir", Path.Combine(Path.GetTempPath(), "herofuse-tests", "no-display") })
             psi.ArgumentList.Add(a);
         psi.Environment.Remove("DISPLAY");
+        if (display != null) psi.Environment["DISPLAY"] = display;
         psi.Environment.Remove("WAYLAND_DISPLAY");
         using var p = Process.Start(psi)!;
         var stderr = p.StandardError.ReadToEnd();
