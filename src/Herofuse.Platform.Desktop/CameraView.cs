@@ -12,6 +12,8 @@ public struct CameraView
     public float FarClip;
     public Platform.Color SkyTop;
     public Platform.Color SkyBottom;
+    /// <summary>True when the scene has no camera (nothing 3D to frame; the sky fills the window).</summary>
+    public bool IsDefault;
 
     public readonly Matrix4x4 ViewProjection => Projection * View;
     public readonly Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
@@ -26,7 +28,7 @@ public struct CameraView
             var rot = MathUtil.LookRotation(new Vector3(0, 1.1f, 0) - pos);
             return new CameraView
             {
-                Position = pos, Rotation = rot, FarClip = 200f,
+                Position = pos, Rotation = rot, FarClip = 200f, IsDefault = true,
                 View = GlMath.View(pos, rot),
                 Projection = GlMath.Perspective(45f, aspect, 0.1f, 200f),
                 SkyTop = Platform.Color.FromHex("#5EA8E6"),

@@ -195,7 +195,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         int horizon = h;
         var fwd = Vector3.Transform(Vector3.UnitZ, view.Rotation);
         var flat = new Vector3(fwd.X, 0, fwd.Z);
-        if (flat.LengthSquared() > 1e-6f)
+        if (!view.IsDefault && flat.LengthSquared() > 1e-6f)
         {
             var far = view.Position + Vector3.Normalize(flat) * (view.FarClip * 0.5f);
             var vp = view.ViewProjection;
