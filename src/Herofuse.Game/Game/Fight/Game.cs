@@ -42,7 +42,7 @@ public sealed class Game : Behaviour
     /// <summary>The ring controller created last.</summary>
     public static Game? Instance
     {
-        get => _instance;
+        get => SceneService.OfThisEngine(_instance);
         private set => _instance = value;
     }
 

@@ -56,7 +56,12 @@ public sealed class EntityBodypart : Behaviour
     protected override void OnCollisionEnter(Collision collision)
     {
         var part = WeaponPart.ArmedOn(collision);
-        if (part != null)
-            _entity?.GetDamaged(part.Damage);
+        if (part == null)
+            return;
+        // A figure template cannot name its fighter, which the ring adds at run time: then the
+        // fighter is the one above this part.
+        if (_entity == null || _entity.IsDestroyed)
+            _entity = SceneObject.GetComponentInParent<Entity>();
+        _entity?.GetDamaged(part.Damage);
     }
 }

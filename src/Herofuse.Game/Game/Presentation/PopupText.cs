@@ -15,7 +15,7 @@ public sealed class PopupTextPool : Behaviour
 
     public static PopupTextPool? Instance
     {
-        get => _instance;
+        get => SceneService.OfThisEngine(_instance);
         private set => _instance = value;
     }
 

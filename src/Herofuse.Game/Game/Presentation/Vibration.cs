@@ -12,7 +12,7 @@ public sealed class Vibration : Behaviour
 
     public static Vibration? Instance
     {
-        get => _instance;
+        get => SceneService.OfThisEngine(_instance);
         private set => _instance = value;
     }
 
