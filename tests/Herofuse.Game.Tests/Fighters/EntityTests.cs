@@ -132,7 +132,7 @@ public class EntityTests
         var colliders = d.Enemy.SceneObject.GetComponentsInChildren<Collider>();
         Assert.True(animator.Enabled);
         Assert.All(bodies, b => Assert.True(b.IsKinematic));
-        Assert.Equal(new[] { false, false, true, true }, colliders.Select(c => c.Enabled));
+        Assert.Equal(new[] { false, false, true, true, true }, colliders.Select(c => c.Enabled));
     }
 
     [Theory]
@@ -149,7 +149,7 @@ public class EntityTests
         Assert.False(animator.Enabled);
         var bodies = d.Enemy.SceneObject.GetComponentsInChildren<RigidBody>();
         Assert.All(bodies, b => Assert.False(b.IsKinematic));
-        Assert.Equal(new[] { true, true, true, true }, d.Enemy.SceneObject.GetComponentsInChildren<Collider>().Select(c => c.Enabled));
+        Assert.Equal(new[] { true, true, true, true, true }, d.Enemy.SceneObject.GetComponentsInChildren<Collider>().Select(c => c.Enabled));
 
         // Mass 10: an impulse of (±300, 400, 0) is a change of velocity of (±30, 40, 0).
         var v = bodies[0].Velocity;

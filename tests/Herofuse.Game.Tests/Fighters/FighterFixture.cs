@@ -5,10 +5,10 @@ namespace Herofuse.Game.Tests;
 
 /// <summary>
 /// Small fighter figures built in code. Layout, in hierarchy order:
-/// root (animator, skeleton info, body, switch pad collider) → Torso (body, joint to the root,
+/// root (animator, skeleton info, body, two switch pad colliders) → Torso (body, joint to the root,
 /// capsule, body part) → Chest anchor (health bar slider), Head (sphere, a shape of the torso) and
-/// Hand; then Belly (sphere, a shape of the root). Head and Belly come after the bodies' count, so
-/// they stay on while animated and take the hits.
+/// Hand; then Belly (sphere, a shape of the root). Capsule, Head and Belly come after the
+/// bodies' count, so they stay on while animated and take the hits.
 /// </summary>
 internal static class FighterFixture
 {
@@ -43,9 +43,14 @@ internal static class FighterFixture
         var info = root.AddComponent<EntitySkeletonInfo>();
         var rootBody = root.AddComponent<RigidBody>();
         rootBody.Mass = mass;
-        var pad = root.AddComponent<SphereCollider>();
-        pad.Radius = 0.05f;
-        pad.Center = new Vector3(0, -30, 0);
+        // Switch pads, far below: the ragdoll switch takes the first colliders, one per body
+        // (two here, three with a weapon in the hand).
+        for (int i = 0; i < 2; i++)
+        {
+            var pad = root.AddComponent<SphereCollider>();
+            pad.Radius = 0.05f;
+            pad.Center = new Vector3(0, -30, 0);
+        }
 
         var torso = new SceneObject(engine, "Torso", root.Transform);
         torso.Transform.LocalPosition = new Vector3(0, 1, 0);
