@@ -79,7 +79,7 @@ internal sealed class RingFixture
     private void BuildRing()
     {
         var cameraObject = new SceneObject(Engine, "Main Camera") { Tag = "MainCamera" };
-        cameraObject.Transform.Position = new Vector3(0, 3, -6);
+        cameraObject.Transform.Position = new Vector3(3, 3, -6);
         cameraObject.AddComponent<Camera>();
         Camera = cameraObject.AddComponent<RotateCamera>().Set("_rotationSpeed", 2f);
 
