@@ -108,6 +108,7 @@ internal sealed class SelectionFixture
         arm.AddComponent<RigidBody>();
         var joint = arm.AddComponent<CharacterJoint>();
         joint.ConnectedBody = hipsBody;
+        joint.Anchor = new Vector3(-0.4f, 0, 0);
         var aura = new SceneObject("Aura", hero.Transform).AddComponent<ParticleSystem>();
 
         hero.AddComponent<RagdollBodyPart>();
