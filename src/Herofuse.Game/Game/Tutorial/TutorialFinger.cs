@@ -85,11 +85,15 @@ public sealed class TutorialFinger : AbstractTutorial
         var point = level[step];
         var start = point.UseCurrentPoisiton ? HandPosition : WorldPointToScreen(point.StartPoint);
         var end = WorldPointToScreen(point.EndPoint);
+        int launched = Time.FrameCount;
         while (t < 1f && _countMergePerson == step)
         {
             HandPosition = start + (end - start) * t;
             t += Time.DeltaTime / duration;
             yield return null;
+            // Launched from this frame's start or update: the routines of this frame would resume it
+            // at once; the next sweep position belongs to the next frame.
+            while (Time.FrameCount == launched) yield return null;
         }
 
         if (step < colliders.Length) SetEnabled(colliders[step], false);
