@@ -74,7 +74,7 @@ public static class App
             engine.Seed(seed);
             Log.Info($"Herofuse starting: scene {options.Scene}, seed {seed}, data in {dataDir}");
             engine.SceneManager.LoadSceneNow(options.Scene);
-            PublisherWiring.CreateManagers(engine);
+            PublisherWiring.CreateManagers(engine, options);
             return host.Run(engine, options, () => quit);
         }
         catch (ContentException e)

@@ -19,6 +19,7 @@ public sealed class AppOptions
     public float? FixedDt { get; set; }
     public double? AdsFill { get; set; }
     public Herofuse.Platform.ConsentRegion? ConsentRegion { get; set; }
+    public string? PublisherShow { get; set; }
 
     /// <summary>One option: its name, the value it takes (null for a flag), help, and how it applies.</summary>
     public sealed record Option(string Name, string? Value, string Help, Action<AppOptions, string> Apply);
@@ -35,6 +36,7 @@ public sealed class AppOptions
         new("--fixed-dt", "S", "fixed frame time in seconds (default 1/60 when headless)", (o, v) => o.FixedDt = ParseSeconds("--fixed-dt", v)),
         new("--ads-fill", "R", "chance (0 to 1) that an ad load finds an ad, for this run", (o, v) => o.AdsFill = Herofuse.Platform.PublisherSettings.TryParseFillRate(v, out double r) ? r : throw new UsageException($"--ads-fill needs a number from 0 to 1, not '{v}'")),
         new("--consent-region", "R", "where ad consent rules put the player: applies, not-applies or unknown", (o, v) => o.ConsentRegion = Herofuse.Platform.PublisherSettings.TryParseRegion(v, out var c) ? c : throw new UsageException($"--consent-region needs applies, not-applies or unknown, not '{v}'")),
+        new("--publisher-show", "WHAT", "show interstitial, rewarded, settings or debugger as soon as it can (to look at it)", (o, v) => o.PublisherShow = PublisherShowcase.IsKnown(v) ? v : throw new UsageException($"--publisher-show needs interstitial, rewarded, settings or debugger, not '{v}'")),
         new("--check-content", null, "load every content file, report problems and exit (1 if any)", (o, _) => o.CheckContent = true),
     };
 

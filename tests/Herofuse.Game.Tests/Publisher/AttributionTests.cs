@@ -3,6 +3,7 @@ using KorvantaSDK;
 
 namespace Herofuse.Game.Tests.Publisher;
 
+[Collection(PublisherCollection.Name)]
 public class AttributionTests
 {
     [Fact]

@@ -196,6 +196,19 @@ internal sealed class PublisherWorld : IDisposable
 
     public Engine Engine => Host.Engine;
 
+    /// <summary>Steps frames until the condition holds, letting the ad stand-in's worker answer before each frame.</summary>
+    public bool Until(Func<bool> condition, int maxFrames = 1200, float dt = 1f / 60f)
+    {
+        var ads = Hub.AdMediation as LocalAdMediation;
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            if (ads != null) SpinWait.SpinUntil(() => ads.PendingWork == 0, 2000);
+            Host.Step(1, dt);
+        }
+        return condition();
+    }
+
     public double Now => Host.Engine.Time.TimeSinceStart;
 
     public KorvantaSDK.KorvantaAdvertisingManager CreateAdManager(Action<KorvantaSDK.KorvantaAdvertisingManager>? setup = null, string name = "Ads")
@@ -216,4 +229,14 @@ internal sealed class PublisherWorld : IDisposable
         KorvantaSDK.KorvantaPublisher.ResetStatics();
         try { Directory.Delete(Folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
+}
+
+/// <summary>
+/// Publisher tests log warnings and errors on purpose; they run on their own so tests elsewhere
+/// that count the process-wide log never see them.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class PublisherCollection
+{
+    public const string Name = "Publisher";
 }
