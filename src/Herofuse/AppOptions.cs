@@ -31,6 +31,8 @@ public sealed class AppOptions
     public double? AdsFill { get; set; }
     public Herofuse.Platform.ConsentRegion? ConsentRegion { get; set; }
     public string? PublisherShow { get; set; }
+    public int? Level { get; set; }
+    public string[] Heroes { get; set; } = [];
 
     /// <summary>One option: its name, the value it takes (null for a flag), help, and how it applies.</summary>
     public sealed record Option(string Name, string? Value, string Help, Action<AppOptions, string> Apply);
@@ -55,6 +57,8 @@ public sealed class AppOptions
         new("--ads-fill", "R", "chance (0 to 1) that an ad load finds an ad, for this run", (o, v) => o.AdsFill = Herofuse.Platform.PublisherSettings.TryParseFillRate(v, out double r) ? r : throw new UsageException($"--ads-fill needs a number from 0 to 1, not '{v}'")),
         new("--consent-region", "R", "where ad consent rules put the player: applies, not-applies or unknown", (o, v) => o.ConsentRegion = Herofuse.Platform.PublisherSettings.TryParseRegion(v, out var c) ? c : throw new UsageException($"--consent-region needs applies, not-applies or unknown, not '{v}'")),
         new("--publisher-show", "WHAT", "show interstitial, rewarded, settings or debugger as soon as it can (to look at it)", (o, v) => o.PublisherShow = PublisherShowcase.IsKnown(v) ? v : throw new UsageException($"--publisher-show needs interstitial, rewarded, settings or debugger, not '{v}'")),
+        new("--level", "N", "store N as the current level index before the game starts", (o, v) => o.Level = ParseInt("--level", v, 0)),
+        new("--heroes", "A,B,C", "merge these heroes, in this order, into the player's figure when the selection scene opens", (o, v) => o.Heroes = ParseNames("--heroes", v)),
         new("--check-content", null, "load every content file, report problems and exit (1 if any)", (o, _) => o.CheckContent = true),
     };
 
@@ -117,5 +121,12 @@ public sealed class AppOptions
         if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float s) || !float.IsFinite(s) || s <= 0 || s > 1)
             throw new UsageException($"{name} needs seconds above 0 and at most 1, not '{v}'");
         return s;
+    }
+
+    private static string[] ParseNames(string name, string v)
+    {
+        var names = v.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+        if (names.Length == 0) throw new UsageException($"{name} needs names separated by commas, not '{v}'");
+        return names;
     }
 }
