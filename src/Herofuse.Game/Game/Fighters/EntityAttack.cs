@@ -47,6 +47,9 @@ public abstract class EntityAttack : Behaviour, IResettable, IEndedAnimation, IS
         _lostTimeLastAttack += Time.DeltaTime;
     }
 
+    /// <summary>The reload has passed: the next press or turn starts an attack.</summary>
+    internal bool IsReloaded => _lostTimeLastAttack >= _timeReload;
+
     private protected bool OwnDead => _entity == null || _entity.isDead;
 
     // A fighter without an opponent has nobody to attack.
