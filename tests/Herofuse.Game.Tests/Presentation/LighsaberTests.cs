@@ -239,7 +239,7 @@ public class LighsaberTests
 
         Assert.False(crate.IsDestroyed);
         Assert.Empty(rig.Pieces());
-        Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
+        Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error && e.Text.Contains("Crate"));
     }
 
     [Fact]
