@@ -1,0 +1,273 @@
+using System.Numerics;
+using Herofuse.Platform;
+
+namespace Herofuse.Game.Tests;
+
+/// <summary>
+/// The shipped figures and their animation, loaded from the repository's content folder and run on
+/// the real animator and physics.
+/// </summary>
+public sealed class FigureContentTests
+{
+    private static readonly string[] FigureNames = ["fighter", "fighter-demo", "hulk", "hulk-demo"];
+    public static readonly TheoryData<string> Figures = new(FigureNames);
+    public static readonly TheoryData<string> FightingFigures = new() { "fighter", "hulk" };
+    public static readonly TheoryData<string> Controllers = new() { "armed", "unarmed", "demo" };
+
+    private static readonly string[] States = ["Idle", "Attack_1", "Attack_2", "Attack_3", "Attack_4", "Hit", "Walk", "Dance"];
+
+    private static string ContentRoot()
+    {
+        string dir = Path.GetDirectoryName(typeof(FigureContentTests).Assembly.Location)!;
+        while (!File.Exists(Path.Combine(dir, "Herofuse.sln")) && Path.GetDirectoryName(dir) is { } up) dir = up;
+        return Path.Combine(dir, "content");
+    }
+
+    private static (HeadlessHost host, Content content) Open()
+    {
+        var host = new HeadlessHost();
+        return (host, Content.Attach(host.Engine, ContentRoot()));
+    }
+
+    private static Transform Bone(SceneObject figure, string path) =>
+        figure.Transform.Find(path) ?? throw new Xunit.Sdk.XunitException($"no bone '{path}' in {figure.Name}");
+
+    [Theory, MemberData(nameof(Figures))]
+    public void A_figure_lists_every_anchor_and_renderer_and_starts_with_two_arms(string name)
+    {
+        var (_, content) = Open();
+        var template = content.LoadTemplate("templates/figures/" + name);
+        var info = template.GetComponent<EntitySkeletonInfo>()!;
+        Assert.NotNull(info);
+        Assert.NotNull(template.GetComponent<Animator>()!.Controller);
+        foreach (var collector in new Component?[] { template.GetComponent<StartAnimationEventCollector>(),
+                     template.GetComponent<EndAnimationCollector>(), template.GetComponent<ResetEventCollector>() })
+            Assert.NotNull(collector);
+
+        Assert.Equal(4, info.Arms.Length);
+        Assert.Equal([true, true, false, false], info.Arms.Select(a => a.ActiveSelf));
+        Assert.Equal(4, info.WeaponParents.Length);
+        foreach (var t in new[] { info.HeadParticleParent, info.ChestDecorationParent, info.BackDecorationParent,
+                     info.RightFootDecorationParent, info.LeftFootDecorationParent })
+            Assert.NotNull(t);
+        foreach (var pair in new[] { (info.RightHandDecorationParent, info.LeftHandDecorationParent),
+                     (info.RightArmParticleParent, info.LeftArmParticleParent), (info.RightHandParticleParent, info.LeftHandParticleParent) })
+        {
+            Assert.Equal(2, pair.Item1.Length);
+            Assert.Equal(2, pair.Item2.Length);
+            Assert.All(pair.Item1.Concat(pair.Item2), Assert.NotNull);
+        }
+        // Every weapon anchor sits in the hand of its own arm.
+        for (int i = 0; i < 4; i++)
+            Assert.True(info.WeaponParents[i].IsChildOf(info.Arms[i].Transform), $"weapon anchor {i} outside arm {i}");
+
+        Assert.NotNull(info.MeshRendererPelvis);
+        foreach (var list in new[] { info.MeshRendererSpines, info.MeshRendererRightArms, info.MeshRendererLeftArms,
+                     info.MeshRendererRightLegs, info.MeshRendererLeftLegs })
+        {
+            Assert.NotEmpty(list);
+            Assert.All(list, r => Assert.Equal("lit", r.Material!.Shader));
+        }
+        // Each arm list covers both of its arms: upper arm, forearm and hand.
+        Assert.Equal(6, info.MeshRendererRightArms.Length);
+        Assert.Equal(6, info.MeshRendererLeftArms.Length);
+    }
+
+    [Theory, MemberData(nameof(Figures))]
+    public void Every_body_part_is_a_kinematic_body_with_a_collider_and_a_joint_to_its_parent(string name)
+    {
+        var (_, content) = Open();
+        var template = content.LoadTemplate("templates/figures/" + name);
+        var bodies = template.GetComponentsInChildren<RigidBody>(includeInactive: true);
+        Assert.Equal(16, bodies.Length); // hips, spine, chest, head, four two-part arms, two two-part legs
+        foreach (var body in bodies)
+        {
+            var obj = body.SceneObject;
+            Assert.True(body.IsKinematic, obj.Name);
+            var collider = obj.GetComponent<Collider>();
+            Assert.NotNull(collider);
+            Assert.True(collider!.Enabled && !collider.IsTrigger, obj.Name);
+            var joint = obj.GetComponent<CharacterJoint>();
+            if (obj.Name == "Hips")
+            {
+                Assert.Null(joint);
+                continue;
+            }
+            Assert.NotNull(joint);
+            Assert.Same(obj.Transform.Parent!.SceneObject.GetComponentInParent<RigidBody>(), joint!.ConnectedBody);
+        }
+    }
+
+    [Theory, MemberData(nameof(FightingFigures))]
+    public void The_ragdoll_switch_of_a_fighter_finds_inert_pads_first_and_its_bar_under_the_chest(string name)
+    {
+        var (_, content) = Open();
+        var figure = SceneObject.Instantiate(content.LoadTemplate("templates/figures/" + name));
+        var info = figure.GetComponent<EntitySkeletonInfo>()!;
+        foreach (var arm in info.Arms) arm.SetActive(true);
+
+        // The fighter switches its first colliders, as many as it has bodies (four weapons add up to four more).
+        var bodies = figure.GetComponentsInChildren<RigidBody>();
+        var colliders = figure.GetComponentsInChildren<Collider>();
+        for (int i = 0; i < bodies.Length + 4; i++)
+            Assert.True(colliders[i].IsTrigger && !colliders[i].Enabled && colliders[i].SceneObject.GetComponentInParent<RigidBody>() == null,
+                $"collider {i} ({colliders[i].SceneObject.Name}) is not an inert pad");
+        Assert.All(bodies, b => Assert.True(b.SceneObject.GetComponent<Collider>()!.Enabled));
+
+        var slider = info.ChestDecorationParent!.SceneObject.GetComponentInChildren<Slider>();
+        Assert.NotNull(slider);
+        Assert.Equal(RenderMode.WorldSpace, slider!.SceneObject.GetComponentInParent<Canvas>()!.RenderMode);
+        Assert.NotNull(slider.SceneObject.GetComponentInParent<Billboard>());
+        // The bar floats above the head.
+        Assert.True(slider.Transform.Position.Y > info.HeadParticleParent!.Position.Y + 0.2f);
+    }
+
+    [Theory, MemberData(nameof(Controllers))]
+    public void Every_bone_a_clip_names_exists_on_every_figure(string controllerName)
+    {
+        var (_, content) = Open();
+        var controller = content.Load<AnimatorController>("animation/fighters/" + controllerName);
+        foreach (var figure in FigureNames.Select(f => content.LoadTemplate("templates/figures/" + f)))
+            foreach (var state in controller.States)
+                foreach (var curve in state.Clip!.Curves)
+                    Assert.True(figure.Transform.Find(curve.Path) != null, $"{figure.Name}: {state.Name} names '{curve.Path}'");
+    }
+
+    [Theory]
+    [InlineData("armed", false)]
+    [InlineData("unarmed", true)]
+    public void Each_attack_carries_its_events_once_in_order(string controllerName, bool unarmed)
+    {
+        var (_, content) = Open();
+        var controller = content.Load<AnimatorController>("animation/fighters/" + controllerName);
+        Assert.Equal(States, controller.States.Select(s => s.Name));
+        Assert.Equal("Idle", controller.DefaultState);
+        Assert.All(new[] { "Idle", "Walk", "Dance" }, n => Assert.True(controller.States.Single(s => s.Name == n).Loops, n));
+
+        string[] order = unarmed
+            ? ["StartAnimation", "Attack", "GiveDamage", "EndAttack", "EndAnimation", "Reset"]
+            : ["StartAnimation", "Attack", "EndAttack", "EndAnimation", "Reset"];
+        var clips = new HashSet<AnimationClip>();
+        for (int i = 1; i <= 4; i++)
+        {
+            var clip = controller.States.Single(s => s.Name == $"Attack_{i}").Clip!;
+            Assert.True(clips.Add(clip), "two attack states share a clip");
+            Assert.False(clip.Loop);
+            Assert.InRange(clip.Length, 0.4f, 0.8f);
+            Assert.Equal(order, clip.Events.Select(e => e.FunctionName));
+            Assert.All(clip.Events, e => Assert.InRange(e.Time, 0.001f, clip.Length));
+        }
+        // Being hit disarms a weapon whose swing it cut short, and never ends the player's reload.
+        var hit = controller.States.Single(s => s.Name == "Hit").Clip!.Events.Select(e => e.FunctionName).ToArray();
+        Assert.Contains("EndAttack", hit);
+        Assert.DoesNotContain("EndAnimation", hit);
+        Assert.DoesNotContain("Attack", hit);
+    }
+
+    public static TheoryData<string, string, int> Attacks()
+    {
+        var data = new TheoryData<string, string, int>();
+        foreach (var figure in new[] { "fighter", "hulk" })
+            foreach (var style in new[] { "armed", "unarmed" })
+                for (int i = 1; i <= 4; i++)
+                    data.Add(figure, style, i);
+        return data;
+    }
+
+    [Theory, MemberData(nameof(Attacks))]
+    public void An_attack_sweeps_the_striking_hand_or_foot_out_toward_the_opponent(string figureName, string style, int attack)
+    {
+        var (host, content) = Open();
+        var figure = SceneObject.Instantiate(content.LoadTemplate("templates/figures/" + figureName));
+        var animator = figure.GetComponent<Animator>()!;
+        animator.Controller = content.Load<AnimatorController>("animation/fighters/" + style);
+        var info = figure.GetComponent<EntitySkeletonInfo>()!;
+        host.Step(30);
+        animator.CrossFade($"Attack_{attack}", 0.05f);
+        host.Step(1);
+        Assert.True(animator.GetCurrentStateInfo().IsName($"Attack_{attack}") || animator.IsInTransition);
+
+        // A blade's tip: 0.8 along the weapon anchor's +Y. Bare fists and feet strike with themselves.
+        var hand = info.WeaponParents[0];
+        var strikers = style == "armed"
+            ? new[] { () => hand.TransformPoint(new Vector3(0, 0.8f, 0)) }
+            : new[] { () => hand.Position, () => info.WeaponParents[1].Position,
+                      () => info.RightFootDecorationParent!.Position, () => info.LeftFootDecorationParent!.Position };
+        float reach = float.MinValue, travel = 0;
+        var last = hand.Position;
+        var forward = figure.Transform.Forward;
+        int frames = (int)MathF.Ceiling(animator.GetCurrentStateInfo().Length * 60) + 2;
+        for (int f = 0; f < frames; f++)
+        {
+            host.Step(1);
+            foreach (var point in strikers) reach = MathF.Max(reach, Vector3.Dot(point() - figure.Transform.Position, forward));
+            travel += Vector3.Distance(last, hand.Position);
+            last = hand.Position;
+        }
+        // Fighters stand about 1.4 apart: a blade must cross the middle, a fist or foot come close.
+        Assert.True(reach > (style == "armed" ? 1.0f : 0.6f), $"reach {reach:0.00}");
+        Assert.True(travel > 0.5f, $"the weapon hand travels {travel:0.00}");
+    }
+
+    public static TheoryData<string, string> AllStates()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var style in new[] { "armed", "unarmed" })
+            foreach (var state in States)
+                data.Add(style, state);
+        data.Add("demo", "Idle");
+        return data;
+    }
+
+    [Theory, MemberData(nameof(AllStates))]
+    public void Feet_stay_on_the_floor_through_a_state(string style, string state)
+    {
+        var (host, content) = Open();
+        var figure = SceneObject.Instantiate(content.LoadTemplate("templates/figures/fighter"));
+        var animator = figure.GetComponent<Animator>()!;
+        animator.Controller = content.Load<AnimatorController>("animation/fighters/" + style);
+        animator.Play(state);
+        var info = figure.GetComponent<EntitySkeletonInfo>()!;
+        var right = info.RightFootDecorationParent!;
+        var left = info.LeftFootDecorationParent!;
+        for (int f = 0; f < 60; f++)
+        {
+            host.Step(1);
+            float lowest = MathF.Min(right.Position.Y, left.Position.Y);
+            // The anchor sits a foot's radius above the sole: the lower foot touches, never sinks.
+            Assert.InRange(lowest, 0.0f, 0.24f);
+        }
+    }
+
+    [Theory, MemberData(nameof(FightingFigures))]
+    public void A_limp_figure_falls_to_the_floor_in_one_piece(string name)
+    {
+        var (host, content) = Open();
+        var floor = new SceneObject("Floor");
+        floor.AddComponent<BoxCollider>().Size = new Vector3(20, 1, 20);
+        floor.Transform.LocalPosition = new Vector3(0, -0.5f, 0);
+        var figure = SceneObject.Instantiate(content.LoadTemplate("templates/figures/" + name));
+        var info = figure.GetComponent<EntitySkeletonInfo>()!;
+        host.Step(10);
+
+        figure.GetComponent<Animator>()!.Enabled = false;
+        var bodies = figure.GetComponentsInChildren<RigidBody>();
+        foreach (var b in bodies) b.IsKinematic = false;
+        host.Step(1);
+        bodies[0].AddForce(new Vector3(0, 400, -300), ForceMode.Impulse); // a fighter's death push
+        var hips = Bone(figure, "Hips");
+        float top = 0;
+        for (int f = 0; f < 240; f++)
+        {
+            host.Step(1);
+            top = MathF.Max(top, hips.Position.Y);
+        }
+        Assert.InRange(top, 1.2f, 4f);           // lifted by the push, not launched
+        Assert.InRange(hips.Position.Y, 0f, 0.6f); // down on the floor at the end
+        // Joints hold: the hand is still an arm's length from the chest, the head on its neck.
+        var chest = Bone(figure, "Hips/Spine/Chest");
+        Assert.InRange(Vector3.Distance(chest.Position, info.WeaponParents[0].Position), 0.2f, 1.0f);
+        Assert.InRange(Vector3.Distance(chest.Position, info.HeadParticleParent!.Position), 0.2f, 0.7f);
+        Assert.All(bodies, b => Assert.True(b.Velocity.Length() < 3f, $"{b.SceneObject.Name} still moves at {b.Velocity.Length():0.0}"));
+    }
+}
