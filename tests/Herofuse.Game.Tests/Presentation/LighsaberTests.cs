@@ -3,6 +3,7 @@ using Herofuse.Platform;
 
 namespace Herofuse.Game.Tests;
 
+[Collection("saber")]
 public class LighsaberTests
 {
     /// <summary>A hand holding a blade (base at the hand, tip 1 m up) and the saber with its trail.</summary>
@@ -207,6 +208,7 @@ public class LighsaberTests
     {
         var rig = new Rig();
         var fighter = rig.Crate(new Vector3(0.5f, 1, 0.5f), sliceable: false);
+        fighter.Name = "Forearm";
         using var log = Log.Record();
         for (int pass = 0; pass < 3; pass++)
         {
@@ -221,7 +223,7 @@ public class LighsaberTests
 
         Assert.False(fighter.IsDestroyed);
         Assert.Empty(rig.Pieces());
-        Assert.Single(log.Entries, e => e.Level == LogLevel.Error && e.Text.Contains("Crate"));
+        Assert.Single(log.Entries, e => e.Level == LogLevel.Error && e.Text.Contains("'Forearm'"));
     }
 
     [Fact]
