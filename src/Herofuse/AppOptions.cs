@@ -33,6 +33,9 @@ public sealed class AppOptions
     public string? PublisherShow { get; set; }
     public int? Level { get; set; }
     public string[] Heroes { get; set; } = [];
+    public bool Autoplay { get; set; }
+    public int? Fights { get; set; }
+    public string? Report { get; set; }
 
     /// <summary>One option: its name, the value it takes (null for a flag), help, and how it applies.</summary>
     public sealed record Option(string Name, string? Value, string Help, Action<AppOptions, string> Apply);
@@ -59,6 +62,9 @@ public sealed class AppOptions
         new("--publisher-show", "WHAT", "show interstitial, rewarded, settings or debugger as soon as it can (to look at it)", (o, v) => o.PublisherShow = PublisherShowcase.IsKnown(v) ? v : throw new UsageException($"--publisher-show needs interstitial, rewarded, settings or debugger, not '{v}'")),
         new("--level", "N", "store N as the current level index before the game starts", (o, v) => o.Level = ParseInt("--level", v, 0)),
         new("--heroes", "A,B,C", "merge these heroes, in this order, into the player's figure when the selection scene opens", (o, v) => o.Heroes = ParseNames("--heroes", v)),
+        new("--autoplay", null, "in the ring, attack whenever the reload allows (a press of the pointer)", (o, _) => o.Autoplay = true),
+        new("--fights", "N", "quit once N fights have ended (won or lost) and the last has settled", (o, v) => o.Fights = ParseInt("--fights", v, 0)),
+        new("--report", "PATH", "write a JSON summary of the run at exit (frames, fights, level, frame times, allocations)", (o, v) => o.Report = v),
         new("--check-content", null, "load every content file, report problems and exit (1 if any)", (o, _) => o.CheckContent = true),
     };
 
