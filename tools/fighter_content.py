@@ -236,7 +236,7 @@ class Figure:
             # while animated. These inert pads come first and take that role, so the limbs' and
             # weapons' colliders stay live for hits during the fight.
             pads = [{"type": "SphereCollider", "Enabled": False, "IsTrigger": True, "Radius": 0.01, "Center": [0, -50, 0]}
-                    for _ in range(self.bodies + 4)]
+                    for _ in range(self.bodies + 8)]
             children.append({"name": "SwitchPads", "components": pads})
             # The health bar floats above the head, hung from the chest anchor where the fighter looks for it.
             bar_y = p["chest"] * 0.4 + p["chest_r"] * 0.4 + head_y + p["head_r"] + 0.2
