@@ -405,7 +405,7 @@ def armed_clips():
     # 2: side slash from the right across the body.
     L = 0.65
     wind = pose(ARMED, hips=(0, -40, 0), spine=(6, -14, 0), chest=(2, -24, 0), head=(-6, 40, 0),
-                arm0=(-80, -75, -6), fore0=(-20, 0, 0), arm2=(-60, -60, -20), fore2=(-20, 0, 0),
+                arm0=(-80, -50, -6), fore0=(-20, 0, 0), arm2=(-60, -40, -20), fore2=(-20, 0, 0),
                 arm1=(-40, 0, 30), fore1=(-90, 0, 0))
     slash = pose(ARMED, hips=(0, 14, 0), spine=(12, 14, 0), chest=(6, 24, 0), head=(-6, -30, 0),
                  arm0=(-80, 35, -4), fore0=(-10, 0, 0), arm2=(-62, 30, -10), fore2=(-12, 0, 0),

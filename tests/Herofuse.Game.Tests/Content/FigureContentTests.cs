@@ -321,6 +321,42 @@ public sealed class FigureContentTests
         }
     }
 
+    [Theory]
+    [InlineData("fighter-demo")]
+    [InlineData("hulk-demo")]
+    public void A_figure_on_show_hangs_limp_from_its_hips_while_dragged_and_stands_again_when_let_go(string name)
+    {
+        var (host, content) = Open();
+        var floor = new SceneObject("Floor");
+        floor.AddComponent<BoxCollider>().Size = new Vector3(20, 1, 20);
+        floor.Transform.LocalPosition = new Vector3(0, -0.5f, 0);
+        var (figure, animator, _) = Spawn(content, name, "demo");
+        var info = figure.GetComponent<EntitySkeletonInfo>()!;
+        var hips = figure.Transform.GetChild(0); // the part a drag moves
+        Assert.Equal("Hips", hips.Name);
+        host.Step(10);
+        var rest = hips.LocalPosition;
+
+        animator.Enabled = false;
+        var bodies = figure.GetComponentsInChildren<RigidBody>();
+        foreach (var b in bodies) b.IsKinematic = false;
+        for (int f = 0; f < 90; f++)
+        {
+            hips.Position = new Vector3(0.01f * f, 2.2f, 0);
+            host.Step(1);
+        }
+        // The legs dangle below the held hips and every part stays with the figure.
+        Assert.True(info.RightFootDecorationParent!.Position.Y < hips.Position.Y - 0.6f);
+        Assert.True(info.LeftFootDecorationParent!.Position.Y < hips.Position.Y - 0.6f);
+        Assert.All(bodies, b => Assert.True(Vector3.Distance(b.Transform.Position, hips.Position) < 1.3f, b.SceneObject.Name));
+
+        foreach (var b in bodies) b.IsKinematic = true;
+        animator.Enabled = true;
+        hips.Position = figure.Transform.TransformPoint(rest);
+        host.Step(3);
+        Assert.InRange(MathF.Min(info.RightFootDecorationParent.Position.Y, info.LeftFootDecorationParent.Position.Y), 0f, 0.12f);
+    }
+
     [Theory, MemberData(nameof(FightingFigures))]
     public void A_limp_figure_falls_to_the_floor_in_one_piece(string name)
     {
