@@ -13,8 +13,7 @@ public static class App
     public static Func<AppOptions, IAppHost> HostFactory { get; set; } = DefaultHost;
 
     private static IAppHost DefaultHost(AppOptions options) =>
-        // No window yet: without --headless the frames still run headless, in real time.
-        new HeadlessAppHost(paced: !options.Headless);
+        options.Headless ? new HeadlessAppHost(paced: false) : new DesktopAppHost();
 
     /// <summary>The store of the data folder while the app runs.</summary>
     public static KeyValueStore? Store { get; private set; }
@@ -28,6 +27,11 @@ public static class App
         catch (UsageException e)
         {
             stderr.WriteLine($"herofuse: {e.Message} (see --help)");
+            return ExitUsage;
+        }
+        if (options.Headless && options.Screenshot != null)
+        {
+            stderr.WriteLine("herofuse: --screenshot needs the window; drop --headless (see --help)");
             return ExitUsage;
         }
         if (options.Help)
@@ -74,7 +78,8 @@ public static class App
             engine.Seed(seed);
             Log.Info($"Herofuse starting: scene {options.Scene}, seed {seed}, data in {dataDir}");
             engine.SceneManager.LoadSceneNow(options.Scene);
-            PublisherWiring.CreateManagers(engine);
+            if (options.Showcase) Platform.Desktop.Showcase.Build(engine);
+            PublisherWiring.CreateManagers(engine, options);
             return host.Run(engine, options, () => quit);
         }
         catch (ContentException e)

@@ -17,8 +17,20 @@ public sealed class AppOptions
     public int? Seed { get; set; }
     public int Scene { get; set; }
     public float? FixedDt { get; set; }
+    public string? Screenshot { get; set; }
+    public int WindowWidth { get; set; }
+    public int WindowHeight { get; set; }
+    public bool Mute { get; set; }
+    public bool NoShake { get; set; }
+    public bool Fullscreen { get; set; }
+    public bool NoVSync { get; set; }
+    public bool Showcase { get; set; }
+
+    /// <summary>Frame whose picture --screenshot saves when --frames is not given.</summary>
+    public const int DefaultScreenshotFrame = 60;
     public double? AdsFill { get; set; }
     public Herofuse.Platform.ConsentRegion? ConsentRegion { get; set; }
+    public string? PublisherShow { get; set; }
 
     /// <summary>One option: its name, the value it takes (null for a flag), help, and how it applies.</summary>
     public sealed record Option(string Name, string? Value, string Help, Action<AppOptions, string> Apply);
@@ -33,8 +45,16 @@ public sealed class AppOptions
         new("--seed", "N", "seed of the game's one random source", (o, v) => o.Seed = ParseInt("--seed", v, int.MinValue)),
         new("--scene", "N", "start at build index N (default 0)", (o, v) => o.Scene = ParseInt("--scene", v, 0)),
         new("--fixed-dt", "S", "fixed frame time in seconds (default 1/60 when headless)", (o, v) => o.FixedDt = ParseSeconds("--fixed-dt", v)),
+        new("--window", "WxH", "window size in pixels, e.g. 450x800 (default: portrait, 80% of the screen height)", (o, v) => (o.WindowWidth, o.WindowHeight) = ParseSize("--window", v)),
+        new("--screenshot", "PATH", $"save a PNG of frame --frames N (default {DefaultScreenshotFrame}) and exit", (o, v) => o.Screenshot = v),
+        new("--fullscreen", null, "start fullscreen (F11 toggles)", (o, _) => o.Fullscreen = true),
+        new("--no-vsync", null, "do not wait for the display's refresh", (o, _) => o.NoVSync = true),
+        new("--showcase", null, "show the renderer's test arena instead of the scene (screenshots, smoke test)", (o, _) => o.Showcase = true),
+        new("--mute", null, "no sound", (o, _) => o.Mute = true),
+        new("--no-shake", null, "no camera shake when the game vibrates", (o, _) => o.NoShake = true),
         new("--ads-fill", "R", "chance (0 to 1) that an ad load finds an ad, for this run", (o, v) => o.AdsFill = Herofuse.Platform.PublisherSettings.TryParseFillRate(v, out double r) ? r : throw new UsageException($"--ads-fill needs a number from 0 to 1, not '{v}'")),
         new("--consent-region", "R", "where ad consent rules put the player: applies, not-applies or unknown", (o, v) => o.ConsentRegion = Herofuse.Platform.PublisherSettings.TryParseRegion(v, out var c) ? c : throw new UsageException($"--consent-region needs applies, not-applies or unknown, not '{v}'")),
+        new("--publisher-show", "WHAT", "show interstitial, rewarded, settings or debugger as soon as it can (to look at it)", (o, v) => o.PublisherShow = PublisherShowcase.IsKnown(v) ? v : throw new UsageException($"--publisher-show needs interstitial, rewarded, settings or debugger, not '{v}'")),
         new("--check-content", null, "load every content file, report problems and exit (1 if any)", (o, _) => o.CheckContent = true),
     };
 
@@ -79,6 +99,17 @@ public sealed class AppOptions
         if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) || n < min)
             throw new UsageException(min == 0 ? $"{name} needs a whole number 0 or more, not '{v}'" : $"{name} needs a whole number, not '{v}'");
         return n;
+    }
+
+    private static (int, int) ParseSize(string name, string v)
+    {
+        var parts = v.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+            && w >= 100 && h >= 100 && w <= 16384 && h <= 16384)
+            return (w, h);
+        throw new UsageException($"{name} needs WIDTHxHEIGHT in pixels (100 to 16384 each), not '{v}'");
     }
 
     private static float ParseSeconds(string name, string v)

@@ -24,11 +24,13 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, IDisposable
     private readonly List<RigidBody> _bodies = new();
     private readonly List<Collider> _colliders = new();
     private readonly List<Joint> _joints = new();
-    private readonly Dictionary<long, Pair> _pairs = new();
-    private readonly Stack<Pair> _pairPool = new();
-    private readonly List<Pair> _begun = new();
-    private readonly List<Pair> _ended = new();
-    private readonly List<long> _removeKeys = new();
+    // Sized for two fighters and their surroundings, so a fight does not grow them.
+    private const int PairCapacity = 256;
+    private readonly Dictionary<long, Pair> _pairs = new(PairCapacity);
+    private readonly Stack<Pair> _pairPool = new(PairCapacity);
+    private readonly List<Pair> _begun = new(PairCapacity);
+    private readonly List<Pair> _ended = new(PairCapacity);
+    private readonly List<long> _removeKeys = new(PairCapacity);
     private readonly List<Joint> _broken = new();
     private readonly HashSet<long> _jointed = new();
     private readonly DynamicTree.RayCastFilterPre _rayPre;
@@ -45,6 +47,7 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, IDisposable
     {
         _rayPre = RayPre;
         _onSubstep = SampleJointLoads;
+        for (int i = 0; i < PairCapacity / 2; i++) _pairPool.Push(new Pair());
     }
 
     public override int Order => -100;
@@ -438,8 +441,12 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, IDisposable
             b.Position = t.Position;
             b.Orientation = t.Rotation;
         }
-        if (rb.Drag > 0f) b.Velocity *= 1f / (1f + rb.Drag * dt);
-        if (rb.AngularDrag > 0f) b.AngularVelocity *= 1f / (1f + rb.AngularDrag * dt);
+        // Sleeping bodies are left alone: touching their velocity would wake them.
+        if (b.IsActive)
+        {
+            if (rb.Drag > 0f) b.Velocity *= 1f / (1f + rb.Drag * dt);
+            if (rb.AngularDrag > 0f) b.AngularVelocity *= 1f / (1f + rb.AngularDrag * dt);
+        }
         if (rb.PendingForce != Vector3.Zero) { JVector j = rb.PendingForce * dt; b.ApplyImpulse(j, true); }
         if (rb.PendingAcceleration != Vector3.Zero) { b.Velocity += (JVector)(rb.PendingAcceleration * dt); b.SetActivationState(true); }
         if (rb.PendingTorque != Vector3.Zero) RigidBody.ApplyAngularImpulse(b, rb.PendingTorque * dt);
@@ -513,7 +520,6 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, IDisposable
     {
         public Collider A = null!, B = null!;
         public bool Trigger;
-        public bool Begun;
         public int SeenStamp;
         public readonly Collision ForA = new(), ForB = new();
     }
@@ -541,21 +547,31 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, IDisposable
         }
         if (dynA || dynB)
         {
-            Track(sa, sb, ba, bb, false);
+            TrackResolved(sa, sb, ba, bb);
             return true;
         }
         if (Settings.KinematicContacts && anyBody) Track(sa, sb, ba, bb, false);
         return false;
     }
 
+    // Pairs Jitter2 resolves itself: its contact list says whether they touch (no second search).
+    private void TrackResolved(ColliderShape sa, ColliderShape sb, JBody ba, JBody bb)
+    {
+        if (!World.GetArbiter(sa.ShapeId, sb.ShapeId, out var arbiter) && !World.GetArbiter(sb.ShapeId, sa.ShapeId, out arbiter)) return;
+        ref var data = ref arbiter.Handle.Data;
+        if ((data.UsageMask & 0xF) == 0) return;
+        ref var contact = ref data.Contact0;
+        Vector3 point = (Vector3)arbiter.Body1.Position + (Vector3)contact.RelativePosition1;
+        Vector3 normal = contact.Normal; // from the arbiter's first body toward its second
+        if (arbiter.Body1 != ba) normal = -normal;
+        Mark(sa.Collider, sb.Collider, ba, bb, false, point, normal);
+    }
+
+    // Pairs Jitter2 leaves alone (kinematic with kinematic or static, triggers): tested here.
     private void Track(ColliderShape sa, ColliderShape sb, JBody ba, JBody bb, bool trigger)
     {
-        var ca = sa.Collider;
-        var cb = sb.Collider;
-        if (ca.Id > cb.Id) { (sa, sb) = (sb, sa); (ca, cb) = (cb, ca); (ba, bb) = (bb, ba); }
-        long key = ((long)ca.Id << 32) | (uint)cb.Id;
-        _pairs.TryGetValue(key, out var pair);
-
+        var key = PairKey(sa.Collider, sb.Collider);
+        bool begun = _pairs.ContainsKey(key);
         float offset = Settings.ContactOffset;
         JQuaternion oa = ba.Orientation, ob = bb.Orientation;
         JVector pa = ba.Position, pb = bb.Position;
@@ -566,33 +582,41 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, IDisposable
             if (!NarrowPhase.Overlap(sa, sb, oa, ob, pa, pb)) return;
             pointA = pa;
             pointB = pb;
-            normal = JVector.NormalizeSafe(pa - pb, 1e-12f);
+            normal = JVector.NormalizeSafe(pb - pa, 1e-12f);
             penetration = offset;
         }
-        bool touching = pair != null
+        // Hysteresis: a begun pair holds on a little longer than a new one needs to begin.
+        bool touching = begun
             ? penetration > (trigger ? -offset : -2f * offset)
             : trigger ? penetration > 0f : penetration > -offset;
-        if (!touching) return; // hysteresis: a begun pair holds on a little longer than a new one needs to begin
+        if (!touching) return;
+        Mark(sa.Collider, sb.Collider, ba, bb, trigger, ((Vector3)pointA + (Vector3)pointB) * 0.5f, normal);
+    }
 
-        if (pair == null)
+    private static long PairKey(Collider a, Collider b) =>
+        a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
+
+    /// <summary>The pair touches in this step; a new pair begins. normal points from a toward b.</summary>
+    private void Mark(Collider ca, Collider cb, JBody ba, JBody bb, bool trigger, Vector3 point, Vector3 normal)
+    {
+        if (ca.Id > cb.Id) { (ca, cb) = (cb, ca); (ba, bb) = (bb, ba); normal = -normal; }
+        long key = PairKey(ca, cb);
+        if (_pairs.TryGetValue(key, out var pair))
         {
-            pair = _pairPool.Count > 0 ? _pairPool.Pop() : new Pair();
-            pair.A = ca;
-            pair.B = cb;
-            pair.Trigger = trigger;
-            pair.Begun = false;
-            _pairs[key] = pair;
+            pair.SeenStamp = _stepStamp;
+            return;
         }
+        pair = _pairPool.Count > 0 ? _pairPool.Pop() : new Pair();
+        pair.A = ca;
+        pair.B = cb;
+        pair.Trigger = trigger;
         pair.SeenStamp = _stepStamp;
-        if (pair.Begun) return;
-        pair.Begun = true;
+        _pairs[key] = pair;
 
-        // The normal points from B into A; each side sees it pointing away from the other.
-        Vector3 point = ((Vector3)pointA + (Vector3)pointB) * 0.5f;
-        Vector3 n = normal;
-        Vector3 rel = (Vector3)(ba.Velocity) - (Vector3)(bb.Velocity);
-        pair.ForA.Collider = cb; pair.ForA.Point = point; pair.ForA.Normal = -n; pair.ForA.RelativeVelocity = rel;
-        pair.ForB.Collider = ca; pair.ForB.Point = point; pair.ForB.Normal = n; pair.ForB.RelativeVelocity = -rel;
+        // Each side sees the normal pointing away from the other.
+        Vector3 rel = (Vector3)ba.Velocity - (Vector3)bb.Velocity;
+        pair.ForA.Collider = cb; pair.ForA.Point = point; pair.ForA.Normal = -normal; pair.ForA.RelativeVelocity = rel;
+        pair.ForB.Collider = ca; pair.ForB.Point = point; pair.ForB.Normal = normal; pair.ForB.RelativeVelocity = -rel;
         _begun.Add(pair);
     }
 

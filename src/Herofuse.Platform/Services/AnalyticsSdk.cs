@@ -179,7 +179,8 @@ public sealed class LocalAnalytics : IAnalyticsSdk, IDisposable
             w.WriteString("format", info.AdFormat.ToString());
             w.WriteString("ad_unit", adUnitId);
             w.WriteString("network", info.NetworkName);
-            w.WriteNumber("revenue", info.Revenue);
+            if (double.IsFinite(info.Revenue)) w.WriteNumber("revenue", info.Revenue);
+            else w.WriteNull("revenue");
         });
     }
 

@@ -382,20 +382,18 @@ public sealed class LocalAdMediation : IAdMediationSdk
 
     public void ShowMediationDebugger() => OnMain(() =>
     {
-        var list = new List<AdUnitStatus>();
-        lock (_units)
-            foreach (var u in _units.Values) list.Add(new AdUnitStatus(u.Id, u.Format, u.Phase.ToString()));
-        foreach (var b in _banners.Keys) list.Add(new AdUnitStatus(b, AdFormat.Banner, "Created"));
+        var list = UnitStates();
         Log.Info("mediation debugger opened (" + list.Count + " ad units)");
         Presenter.ShowDebugger(list);
     });
 
-    /// <summary>The ad units and their states, as the debugger lists them.</summary>
+    /// <summary>The ad units and their states, as the debugger lists them (main thread).</summary>
     public List<AdUnitStatus> UnitStates()
     {
         var list = new List<AdUnitStatus>();
         lock (_units)
             foreach (var u in _units.Values) list.Add(new AdUnitStatus(u.Id, u.Format, u.Phase.ToString()));
+        foreach (var b in _banners.Keys) list.Add(new AdUnitStatus(b, AdFormat.Banner, "Created"));
         return list;
     }
 

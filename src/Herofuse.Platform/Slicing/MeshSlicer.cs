@@ -260,9 +260,17 @@ public static class MeshSlicer
             var u = MathUtil.SafeNormalize(Vector3.Cross(_n, MathF.Abs(_n.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX));
             var w = Vector3.Cross(_n, u);
 
+            // Segments by start point; several may start at one point (chained through sameStart).
             var byStart = new Dictionary<(long, long, long), int>(segments.Count);
-            for (int i = 0; i < segments.Count; i++) byStart.TryAdd(Key(segments[i].a), i);
+            var sameStart = new int[segments.Count];
             var used = new bool[segments.Count];
+            for (int i = 0; i < segments.Count; i++)
+            {
+                var k = Key(segments[i].a);
+                if (k == Key(segments[i].b)) { used[i] = true; continue; } // collapsed (degenerate triangles at poles)
+                sameStart[i] = byStart.TryGetValue(k, out int first) ? first : -1;
+                byStart[k] = i;
+            }
             var loop = new List<int>();
             for (int start = 0; start < segments.Count; start++)
             {
@@ -274,6 +282,7 @@ public static class MeshSlicer
                     used[cur] = true;
                     loop.Add(cur);
                     cur = byStart.TryGetValue(Key(segments[cur].b), out int next) ? next : -1;
+                    while (cur >= 0 && used[cur]) cur = sameStart[cur];
                 }
                 var centre = Vector3.Zero;
                 for (int i = 0; i < loop.Count; i++) centre += segments[loop[i]].a + segments[loop[i]].b;

@@ -32,6 +32,7 @@ public class CameraTests
     [InlineData(1080f / 2340f, 0f, 70.26f)]
     [InlineData(1536f / 2048f, 0f, 46.83f)]
     [InlineData(1080f / 1920f, 0f, 60f)]
+    [InlineData(1080f / 1920f, 0.5f, 60f)]
     [InlineData(1080f / 2340f, 1f, 60f)]
     [InlineData(1080f / 2340f, 7f, 60f)]
     [InlineData(1080f / 2340f, -3f, 70.26f)]
@@ -46,6 +47,7 @@ public class CameraTests
     [Theory]
     [InlineData(1080f / 2340f, 0f, 6.09f)]
     [InlineData(9f / 16f, 0f, 5f)]
+    [InlineData(9f / 16f, 0.5f, 5f)]
     [InlineData(1080f / 2340f, 1f, 5f)]
     public void An_orthographic_camera_is_fitted_by_size_only(float aspect, float widthOrHeight, float size)
     {

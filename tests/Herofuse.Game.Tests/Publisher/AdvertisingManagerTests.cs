@@ -4,6 +4,7 @@ using static KorvantaSDK.KorvantaAdvertisingManager;
 
 namespace Herofuse.Game.Tests.Publisher;
 
+[Collection(PublisherCollection.Name)]
 public class AdvertisingManagerTests
 {
     private static (PublisherWorld world, KorvantaAdvertisingManager manager) Initialised(Action<KorvantaAdvertisingManager>? setup = null)

@@ -4,6 +4,7 @@ using KorvantaSDK;
 
 namespace Herofuse.Game.Tests.Publisher;
 
+[Collection(PublisherCollection.Name)]
 public class AnalyticsManagerTests
 {
     [Fact]
@@ -84,6 +85,7 @@ public class AnalyticsManagerTests
     }
 }
 
+[Collection(PublisherCollection.Name)]
 public class LocalAnalyticsTests
 {
     private static List<JsonElement> Lines(PublisherWorld world)

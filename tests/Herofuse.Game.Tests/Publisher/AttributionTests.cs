@@ -3,6 +3,7 @@ using KorvantaSDK;
 
 namespace Herofuse.Game.Tests.Publisher;
 
+[Collection(PublisherCollection.Name)]
 public class AttributionTests
 {
     [Fact]
@@ -28,6 +29,21 @@ public class AttributionTests
         }, world.Attribution.Calls.GetRange(5, 6));
     }
 
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void Conversion_data_reaches_the_manager_only_when_it_asked_for_it(bool getConversionData, int lines)
+    {
+        using var world = new PublisherWorld();
+        world.Hub.Publisher.ConversionData = "{\"af_status\":\"Non-organic\"}";
+        world.Hub.Attribution = new LocalAttribution(world.Engine, world.Hub.Publisher);
+        world.CreateAdManager(m => m.getConversionData = getConversionData);
+        world.Host.Step();
+        world.Ads.FireInitialized();
+        world.Host.Step(3);
+        Assert.Equal(lines, world.Log.Count(LogLevel.Info, "attribution " + LocalAttribution.Version + " didReceiveConversionData: {\"af_status\":\"Non-organic\"}"));
+    }
+
     [Fact]
     public void Each_revenue_format_writes_one_line_with_the_player_and_the_application()
     {
@@ -50,6 +66,19 @@ public class AttributionTests
         Assert.Equal("p", root.GetProperty("placement").GetString());
         Assert.Equal("com.test.app", root.GetProperty("application_id").GetString());
         Assert.Equal(PlayerID.ID, root.GetProperty("player_id").GetString());
+    }
+
+    [Fact]
+    public void A_revenue_without_an_estimate_still_writes_its_line()
+    {
+        using var world = new PublisherWorld();
+        world.CreateAdManager();
+        world.Host.Step();
+        world.Ads.FireInitialized();
+        world.Ads.FireRevenue(AdFormat.Rewarded, "rew-unit", double.NaN);
+        var lines = JsonLinesFile.ReadLines(Path.Combine(world.Folder, KorvantaAdvertisingManager.AdRevenueFileName));
+        using var doc = System.Text.Json.JsonDocument.Parse(Assert.Single(lines));
+        Assert.Equal(System.Text.Json.JsonValueKind.Null, doc.RootElement.GetProperty("revenue").ValueKind);
     }
 
     [Fact]

@@ -33,7 +33,7 @@ internal sealed class RecordingAdSdk : IAdMediationSdk
 
     private T? H<T>(string name) where T : Delegate => _handlers.GetValueOrDefault(name) as T;
 
-    public static AdInfo Info(string unit, AdFormat format) => new() { AdUnitIdentifier = unit, AdFormat = format, NetworkName = "Fake", Placement = "p", Revenue = 0.0125 };
+    public static AdInfo Info(string unit, AdFormat format, double revenue = 0.0125) => new() { AdUnitIdentifier = unit, AdFormat = format, NetworkName = "Fake", Placement = "p", Revenue = revenue };
 
     public void FireInitialized(ConsentRegion region = ConsentRegion.DoesNotApply)
     {
@@ -52,7 +52,7 @@ internal sealed class RecordingAdSdk : IAdMediationSdk
     public void FireRewardedDisplayFailed(string unit) => H<Action<string, AdErrorInfo, AdInfo>>(nameof(OnRewardedDisplayFailed))?.Invoke(unit, new AdErrorInfo { Code = AdErrorCode.AdDisplayFailed }, Info(unit, AdFormat.Rewarded));
     public void FireReward(string unit) => H<Action<string, AdReward, AdInfo>>(nameof(OnRewardedReceivedReward))?.Invoke(unit, new AdReward { Label = "coins", Amount = 5 }, Info(unit, AdFormat.Rewarded));
 
-    public void FireRevenue(AdFormat format, string unit)
+    public void FireRevenue(AdFormat format, string unit, double revenue = 0.0125)
     {
         string name = format switch
         {
@@ -61,7 +61,7 @@ internal sealed class RecordingAdSdk : IAdMediationSdk
             AdFormat.Banner => nameof(OnBannerRevenuePaid),
             _ => nameof(OnMRecRevenuePaid),
         };
-        H<Action<string, AdInfo>>(name)?.Invoke(unit, Info(unit, format));
+        H<Action<string, AdInfo>>(name)?.Invoke(unit, Info(unit, format, revenue));
     }
 
     public event Action<AdSdkConfiguration> OnSdkInitialized { add => Add(nameof(OnSdkInitialized), value); remove => Remove(nameof(OnSdkInitialized), value); }
@@ -196,6 +196,19 @@ internal sealed class PublisherWorld : IDisposable
 
     public Engine Engine => Host.Engine;
 
+    /// <summary>Steps frames until the condition holds, letting the ad stand-in's worker answer before each frame.</summary>
+    public bool Until(Func<bool> condition, int maxFrames = 1200, float dt = 1f / 60f)
+    {
+        var ads = Hub.AdMediation as LocalAdMediation;
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            if (ads != null) SpinWait.SpinUntil(() => ads.PendingWork == 0, 2000);
+            Host.Step(1, dt);
+        }
+        return condition();
+    }
+
     public double Now => Host.Engine.Time.TimeSinceStart;
 
     public KorvantaSDK.KorvantaAdvertisingManager CreateAdManager(Action<KorvantaSDK.KorvantaAdvertisingManager>? setup = null, string name = "Ads")
@@ -216,4 +229,14 @@ internal sealed class PublisherWorld : IDisposable
         KorvantaSDK.KorvantaPublisher.ResetStatics();
         try { Directory.Delete(Folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
+}
+
+/// <summary>
+/// Publisher tests log warnings and errors on purpose; they run on their own so tests elsewhere
+/// that count the process-wide log never see them.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class PublisherCollection
+{
+    public const string Name = "Publisher";
 }

@@ -3,6 +3,7 @@ using KorvantaSDK;
 
 namespace Herofuse.Game.Tests.Publisher;
 
+[Collection(PublisherCollection.Name)]
 public class LocalAdMediationTests
 {
     private const string Key = "kX9-_abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789-_abcdefghijklmnopq";
@@ -30,18 +31,6 @@ public class LocalAdMediationTests
         return (world, ads);
     }
 
-    /// <summary>Steps frames until the condition holds, letting the stand-in's worker answer before each frame.</summary>
-    private static bool Until(PublisherWorld world, Func<bool> condition, int maxFrames = 600, float dt = 1f / 60f)
-    {
-        var ads = (LocalAdMediation)world.Hub.AdMediation;
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (condition()) return true;
-            SpinWait.SpinUntil(() => ads.PendingWork == 0, 2000);
-            world.Host.Step(1, dt);
-        }
-        return condition();
-    }
 
     [Fact]
     public void Notifications_arrive_on_the_main_thread_when_called_from_elsewhere()
@@ -55,7 +44,7 @@ public class LocalAdMediationTests
         var worker = new Thread(() => { ads.InitializeSdk(); ads.LoadInterstitial("int-unit"); });
         worker.Start();
         worker.Join();
-        Assert.True(Until(world, () => threads.Count == 2, 600));
+        Assert.True(world.Until(() => threads.Count == 2, 600));
         Assert.All(threads, t => Assert.Equal(main, t));
     }
 
@@ -72,7 +61,7 @@ public class LocalAdMediationTests
         ads.InitializeSdk();
         world.Host.Step(10);
         Assert.Null(config);
-        Assert.True(Until(world, () => config != null, 600));
+        Assert.True(world.Until(() => config != null, 600));
         Assert.True(world.Now >= 0.5);
         Assert.Equal(region, config!.ConsentDialogState);
         Assert.True(ads.IsInitialized);
@@ -89,7 +78,7 @@ public class LocalAdMediationTests
         ads.OnRewardedLoaded += (_, _) => result = "loaded";
         ads.OnRewardedLoadFailed += (_, e) => result = e.Code.ToString();
         ads.LoadRewardedAd("rew-unit");
-        Assert.True(Until(world, () => result != null, 600));
+        Assert.True(world.Until(() => result != null, 600));
         Assert.Equal(fills ? "loaded" : "NoFill", result);
         Assert.Equal(fills, ads.IsRewardedAdReady("rew-unit"));
     }
@@ -107,9 +96,9 @@ public class LocalAdMediationTests
         ads.OnRewardedHidden += (_, _) => events.Add("hidden");
 
         ads.LoadRewardedAd("rew-unit");
-        Until(world, () => ads.IsRewardedAdReady("rew-unit"), 600);
+        world.Until(() => ads.IsRewardedAdReady("rew-unit"), 600);
         ads.ShowRewardedAd("rew-unit");
-        Assert.True(Until(world, () => events.Contains("hidden"), 600));
+        Assert.True(world.Until(() => events.Contains("hidden"), 600));
         Assert.Equal(new[] { "loaded", "displayed", "revenue True", "reward", "hidden" }, events);
 
         // A presenter whose player closes the video half way.
@@ -117,7 +106,7 @@ public class LocalAdMediationTests
         ads.Presenter = early;
         events.Clear();
         ads.LoadRewardedAd("rew-unit");
-        Until(world, () => ads.IsRewardedAdReady("rew-unit"), 600);
+        world.Until(() => ads.IsRewardedAdReady("rew-unit"), 600);
         ads.ShowRewardedAd("rew-unit");
         early.Ad!.Close();
         world.Host.Step(5);
@@ -153,9 +142,9 @@ public class LocalAdMediationTests
         new SceneObject(world.Engine, "Ads").AddComponent<KorvantaAdvertisingManager>().Also(m => KorvantaPublisher.Apply(m, world.Hub.Publisher));
         int finished = 0;
         KorvantaAdvertisingManager.InterstitialAdFinished += () => finished++;
-        Assert.True(Until(world, () => ads.IsInterstitialReady("int-unit") && ads.IsRewardedAdReady("rew-unit"), 900));
+        Assert.True(world.Until(() => ads.IsInterstitialReady("int-unit") && ads.IsRewardedAdReady("rew-unit"), 900));
         KorvantaAdvertisingManager.Instance!.ShowInterstitialAd();
-        Assert.True(Until(world, () => finished == 1, 900));
+        Assert.True(world.Until(() => finished == 1, 900));
 
         var presenter = (HeadlessAdPresenter)ads.Presenter;
         Assert.Equal("ban-unit", presenter.BannerShown);
@@ -175,7 +164,7 @@ public class LocalAdMediationTests
         using var sink = new RequestTimes(world, requests);
         var m = new SceneObject(world.Engine, "Ads").AddComponent<KorvantaAdvertisingManager>();
         KorvantaPublisher.Apply(m, world.Hub.Publisher);
-        Until(world, () => requests.Count >= 4, 3000, 0.05f);
+        world.Until(() => requests.Count >= 4, 3000, 0.05f);
         Assert.Equal(new double[] { 2, 4, 8 }, new[] { requests[1] - requests[0], requests[2] - requests[1], requests[3] - requests[2] }.Select(d => Math.Round(d)));
     }
 

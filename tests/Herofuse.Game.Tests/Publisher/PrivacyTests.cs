@@ -3,6 +3,7 @@ using KorvantaSDK;
 
 namespace Herofuse.Game.Tests.Publisher;
 
+[Collection(PublisherCollection.Name)]
 public class PrivacyTests
 {
     /// <summary>A bare screen template: the four objects (hidden) and the two toggles.</summary>

@@ -2,6 +2,7 @@ using Herofuse.Platform;
 
 namespace Herofuse.Game.Tests.Publisher;
 
+[Collection(PublisherCollection.Name)]
 public class PublisherSettingsTests
 {
     [Fact]
@@ -54,5 +55,36 @@ public class PublisherSettingsTests
         Assert.Empty(log.Entries);
         Assert.Equal(86, s.SdkKey.Length);
         Assert.False(string.IsNullOrEmpty(s.InterstitialAdUnitAndroid));
+    }
+}
+
+[Collection(PublisherCollection.Name)]
+public class PublisherCommandLineTests
+{
+    [Theory]
+    [InlineData("--ads-fill", "0", true)]
+    [InlineData("--ads-fill", "0.35", true)]
+    [InlineData("--ads-fill", "1.5", false)]
+    [InlineData("--ads-fill", "lots", false)]
+    [InlineData("--consent-region", "applies", true)]
+    [InlineData("--consent-region", "not-applies", true)]
+    [InlineData("--consent-region", "unknown", true)]
+    [InlineData("--consent-region", "eu", false)]
+    [InlineData("--publisher-show", "rewarded", true)]
+    [InlineData("--publisher-show", "video", false)]
+    public void Publisher_options_accept_only_what_they_name(string option, string value, bool ok)
+    {
+        if (ok) Assert.NotNull(AppOptions.Parse(new[] { option, value }));
+        else Assert.Throws<UsageException>(() => AppOptions.Parse(new[] { option, value }));
+    }
+
+    [Fact]
+    public void Command_line_overrides_win_over_the_settings_files()
+    {
+        using var world = new PublisherWorld();
+        var content = Content.Attach(world.Engine, PrivacyScreenContentTests.ContentRoot());
+        var options = AppOptions.Parse(new[] { "--ads-fill", "0", "--consent-region", "applies" });
+        PublisherWiring.Install(world.Engine, content, world.Folder, options);
+        Assert.Equal((0.0, ConsentRegion.Applies), (world.Hub.Publisher.FillRate, world.Hub.Publisher.ConsentRegion));
     }
 }

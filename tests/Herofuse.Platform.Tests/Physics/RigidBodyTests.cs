@@ -94,3 +94,42 @@ public class RigidBodyTests
         Assert.Equal(1, f.World.World.RigidBodies.Count - 1);
     }
 }
+
+public class PhysicsSceneTests
+{
+    [Fact]
+    public void A_long_frame_feeds_no_more_than_the_capped_number_of_steps()
+    {
+        var f = new PhysicsFixture();
+        f.Floor();
+        var ball = f.Sphere("Ball", new Vector3(0, 1, 0));
+        f.Steps(1);
+        int before = f.World.StepCount;
+        f.Host.Step(1, 2f); // a two-second hitch
+        Assert.Equal(f.Engine.MaxFixedStepsPerFrame, f.World.StepCount - before);
+        Assert.True(ball.Transform.Position.Y > 0.4f);
+    }
+
+    [Fact]
+    public void Loading_another_scene_empties_the_world_but_keeps_survivors()
+    {
+        var f = new PhysicsFixture();
+        f.Engine.SceneManager.Register(0, "Ring", e =>
+        {
+            f.Floor();
+            f.Sphere("Ball", new Vector3(0, 1, 0));
+        });
+        f.Engine.SceneManager.Register(1, "Empty", e => { });
+        f.Engine.SceneManager.LoadSceneNow(0);
+        var keeper = f.Sphere("Keeper", new Vector3(5, 1, 0), gravity: false);
+        keeper.MarkDontDestroyOnLoad();
+        f.Steps(3);
+        Assert.Equal(3, f.World.World.RigidBodies.Count - 1);
+
+        f.Engine.SceneManager.LoadSceneNow(1);
+        f.Steps(3);
+        Assert.Equal(1, f.World.World.RigidBodies.Count - 1);
+        Assert.True(Platform.Physics.Raycast(new Ray(new Vector3(5, 5, 0), -Vector3.UnitY), out var hit, 10f, LayerMask.All));
+        Assert.Same(keeper, hit.Collider.SceneObject);
+    }
+}

@@ -24,6 +24,7 @@ public class MeshSlicerTests
         new object[] { new Vector3(1, 1, 0), 0.2f },
         new object[] { new Vector3(0.2f, -1, 0.7f), -0.6f },
         new object[] { new Vector3(0, 1, 0), 0f },   // through a ring of vertices
+        new object[] { new Vector3(0.9612752f, 1.5f, -0.74076176f), 0.5773252f }, // across the pole's collapsed triangles
     };
 
     [Theory]

@@ -106,9 +106,8 @@ public sealed class Billboard : Behaviour
 
     protected override void Start() => _cameraTransform = Camera.Main?.Transform;
 
-    protected override void LateUpdate()
+    protected override void Update()
     {
-        // Late, after the camera and the figure have moved this frame, so the bar never lags.
         if (_cameraTransform == null)
             return;
         Transform.LookAt(Transform.Position + _cameraTransform.Forward, Vector3.UnitY);

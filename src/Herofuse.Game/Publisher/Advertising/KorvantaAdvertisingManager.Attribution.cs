@@ -62,7 +62,9 @@ public partial class KorvantaAdvertisingManager
             w.WriteString("ad_unit", adUnitId);
             w.WriteString("format", adInfo.AdFormat.ToString());
             w.WriteString("network", adInfo.NetworkName);
-            w.WriteNumber("revenue", adInfo.Revenue);
+            // A network may report no estimate; the line is kept without one.
+            if (double.IsFinite(adInfo.Revenue)) w.WriteNumber("revenue", adInfo.Revenue);
+            else w.WriteNull("revenue");
             w.WriteString("placement", adInfo.Placement);
             w.WriteString("application_id", applicationId);
             w.WriteString("player_id", playerId);

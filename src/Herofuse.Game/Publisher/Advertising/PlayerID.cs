@@ -5,14 +5,10 @@ namespace KorvantaSDK;
 /// <summary>The player's identifier for revenue reports: the device id, fetched once per process.</summary>
 public static class PlayerID
 {
-    private static string _ID = "";
+    private static string? _ID;
 
     public static string ID
     {
-        get
-        {
-            if (_ID.Length == 0) _ID = DeviceInfo.Current.DeviceId;
-            return _ID;
-        }
+        get => _ID ??= DeviceInfo.Current.DeviceId;
     }
 }

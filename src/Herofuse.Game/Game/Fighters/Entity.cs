@@ -1,0 +1,183 @@
+using System.Numerics;
+using Herofuse.Platform;
+
+namespace Herofuse.Game;
+
+/// <summary>
+/// The fighter on a built figure's root: health, hits taken and what they show, and the death
+/// that turns the figure into a ragdoll. Raises <see cref="OnDead"/> once.
+/// </summary>
+public abstract class Entity : Behaviour, IResettable, IStartableAnimation, IEndedAnimation
+{
+    private const float SlowMotionTimeScale = 0.3f;
+    private const float HealthBarTweenSeconds = 0.3f;
+    private const float HitTransition = 0.1f;
+    private const float PopupHeight = 2f;
+    private const float PushAway = 300f;
+    private const float PushUp = 400f;
+    private const int CrumbleDelayMs = 1000;
+
+    private float _healthPoint;
+    private Animator? _animator;
+    private Slider? _healthPointView;
+    private Entity? _targetEntity;
+    protected float _timeReload;
+    private bool _canCrambling;
+    private float _currentHealthPoint;
+    private ParticleSystem? _damageParticle;
+    private EntitySkeletonInfo? _entitySkeletonInfo;
+    private RigidBody[] _rigidbodies = [];
+    private CharacterJoint[] _joints = [];
+    private Collider[] _colliders = [];
+    private int _hitHashAnimation;
+    private Action? _onDead;
+    private Action? _onGetDamage;
+
+    public event Action OnDead
+    {
+        add => _onDead += value;
+        remove => _onDead -= value;
+    }
+
+    public event Action OnGetDamage
+    {
+        add => _onGetDamage += value;
+        remove => _onGetDamage -= value;
+    }
+
+    public bool isDead => _currentHealthPoint <= 0;
+
+    public float TimeReload => _timeReload;
+
+    public Animator? EntityAnimator => _animator;
+
+    /// <summary>The current health, not the maximum.</summary>
+    public float HealthPoint
+    {
+        get => _currentHealthPoint;
+        private set => _currentHealthPoint = value;
+    }
+
+    public Entity? TargetEntity
+    {
+        get => _targetEntity;
+        protected set => _targetEntity = value;
+    }
+
+    /// <summary>Called right after the component is added, before its first frame.</summary>
+    public void Initialize(SettingEntity setting, Entity target, ParticleSystem? damageParticle, bool canCrambling)
+    {
+        _healthPoint = setting.HealthPoint;
+        _timeReload = setting.TimeReload;
+        _targetEntity = target;
+        _damageParticle = damageParticle;
+        _canCrambling = canCrambling;
+        HealthPoint = setting.HealthPoint;
+    }
+
+    protected override void Start()
+    {
+        _animator = SceneObject.GetComponent<Animator>();
+        _hitHashAnimation = Animator.StringToHash("Hit");
+        _entitySkeletonInfo = SceneObject.GetComponent<EntitySkeletonInfo>();
+        _rigidbodies = SceneObject.GetComponentsInChildren<RigidBody>();
+        _joints = SceneObject.GetComponentsInChildren<CharacterJoint>();
+        _colliders = SceneObject.GetComponentsInChildren<Collider>();
+        _healthPointView = _entitySkeletonInfo?.ChestDecorationParent?.SceneObject.GetComponentInChildren<Slider>();
+        if (_healthPointView != null)
+        {
+            _healthPointView.MaxValue = _healthPoint;
+            _healthPointView.Value = _currentHealthPoint;
+        }
+        _ = EnableRagdoll(false);
+    }
+
+    public virtual void GetDamaged(float damage)
+    {
+        if (_currentHealthPoint <= 0)
+            return;
+        HealthPoint = _currentHealthPoint - damage;
+        _healthPointView?.DoValue(_currentHealthPoint, HealthBarTweenSeconds);
+        var chest = _entitySkeletonInfo?.ChestDecorationParent;
+        if (_damageParticle != null && !_damageParticle.IsDestroyed && chest != null)
+            SceneObject.Instantiate(_damageParticle.SceneObject, chest);
+        _animator?.CrossFade(_hitHashAnimation, HitTransition);
+        _onGetDamage?.Invoke();
+
+        // A pool left behind by an earlier ring counts as none.
+        var pool = PopupTextPool.Instance;
+        var popup = pool != null && !pool.IsDestroyed ? pool.GetFreePopupText() : null;
+        if (popup != null)
+            popup.Transform.Position = Transform.Position + new Vector3(0, PopupHeight, 0);
+
+        if (_currentHealthPoint > 0)
+            return;
+
+        Time.TimeScale = SlowMotionTimeScale;
+        _ = EnableRagdoll(true);
+        _onDead?.Invoke();
+        var from = _targetEntity != null && !_targetEntity.IsDestroyed ? _targetEntity.Transform.Position : Transform.Position;
+        var d = MathUtil.SafeNormalize(Transform.Position - from);
+        var body = SceneObject.GetComponentInChildren<RigidBody>();
+        body?.AddForce(new Vector3(d.X * PushAway, PushUp, d.Z * PushAway), ForceMode.Impulse);
+    }
+
+    public void Reset() { }
+
+    public void StartAnimation() { }
+
+    public void EndAnimation() { }
+
+    private async Task EnableRagdoll(bool enable)
+    {
+        try
+        {
+            if (_animator != null)
+                _animator.Enabled = !enable;
+            for (int i = 0; i < _rigidbodies.Length; i++)
+            {
+                _rigidbodies[i].IsKinematic = !enable;
+                // Colliders past the bodies' count stay as authored.
+                if (i < _colliders.Length)
+                    _colliders[i].Enabled = enable;
+            }
+            if (!_canCrambling)
+                return;
+            await Engine.Scheduler.Delay(CrumbleDelayMs);
+            foreach (var joint in _joints)
+            {
+                if (!SceneObject.Exists(joint))
+                    break;
+                joint.BreakForce = 0;
+                joint.BreakTorque = 0;
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Error($"{GetType().Name} on '{Name}': ragdoll switch failed: {e.Message}");
+        }
+    }
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        var part = WeaponPart.ArmedOn(collision);
+        if (part != null)
+            GetDamaged(part.Damage);
+    }
+}
+
+/// <summary>The player's fighter.</summary>
+public sealed class Player : Entity
+{
+}
+
+/// <summary>The level's enemy: every hit it takes vibrates the phone, even after its death.</summary>
+public sealed class Enemy : Entity
+{
+    public override void GetDamaged(float damage)
+    {
+        base.GetDamaged(damage);
+        // A ring without a vibration service simply stays still.
+        Vibration.Instance?.Play();
+    }
+}

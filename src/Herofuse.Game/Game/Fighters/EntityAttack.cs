@@ -1,0 +1,102 @@
+using Herofuse.Platform;
+
+namespace Herofuse.Game;
+
+/// <summary>
+/// Starts an attack animation when the reload has passed; the animation deals the damage
+/// (a GiveDamage event or the weapon's armed parts). Never the same attack twice in a row.
+/// </summary>
+public abstract class EntityAttack : Behaviour, IResettable, IEndedAnimation, IStartableAnimation
+{
+    private const float AttackTransition = 0.05f;
+
+    protected float _timeReload;
+    protected Entity? _entity;
+    protected float _lostTimeLastAttack;
+    protected int[] AnimationAttackHashs = [];
+    private int _previousAnimationIndex = -1;
+
+    protected override void Start()
+    {
+        _previousAnimationIndex = -1;
+        AnimationAttackHashs =
+        [
+            Animator.StringToHash("Attack_1"),
+            Animator.StringToHash("Attack_2"),
+            Animator.StringToHash("Attack_3"),
+            Animator.StringToHash("Attack_4"),
+        ];
+        _entity = SceneObject.GetComponent<Entity>();
+        _timeReload = _entity?.TimeReload ?? 0f;
+        // Ready at once: the first attack needs no wait.
+        _lostTimeLastAttack = _timeReload;
+    }
+
+    /// <summary>The player's step: an attack on a press of the pointer once the reload has passed.</summary>
+    protected override void Update()
+    {
+        if (_lostTimeLastAttack >= _timeReload
+            && Input.PointerDown
+            && !OwnDead
+            && FightStarted
+            && !TargetDead)
+        {
+            Attack();
+            _lostTimeLastAttack = 0;
+        }
+        _lostTimeLastAttack += Time.DeltaTime;
+    }
+
+    private protected bool OwnDead => _entity == null || _entity.isDead;
+
+    // A fighter without an opponent has nobody to attack.
+    private protected bool TargetDead => _entity?.TargetEntity is not { } target || target.IsDestroyed || target.isDead;
+
+    private protected static bool FightStarted => Game.Instance is { } game && !game.IsDestroyed && game.IsStartFight;
+
+    protected void Attack()
+    {
+        int count = AnimationAttackHashs.Length;
+        if (count == 0)
+            return;
+        var random = Engine.Random;
+        int a = random.Next(count);
+        // With one attack there is nothing else to pick.
+        while (a == _previousAnimationIndex && count > 1)
+            a = random.Next(count);
+        _entity?.EntityAnimator?.CrossFade(AnimationAttackHashs[a], AttackTransition);
+        _previousAnimationIndex = a;
+    }
+
+    /// <summary>Animation event: one point of damage to the opponent, without contact.</summary>
+    private void GiveDamage() => _entity?.TargetEntity?.GetDamaged(1);
+
+    public void Reset() { }
+
+    public void StartAnimation() { }
+
+    public virtual void EndAnimation() { }
+}
+
+/// <summary>Attacks on a tap; the end of an attack animation allows the next one at once.</summary>
+public sealed class PlayerAttack : EntityAttack
+{
+    public override void EndAnimation() => _lostTimeLastAttack = _timeReload;
+}
+
+/// <summary>Attacks by itself whenever the reload has passed.</summary>
+public sealed class EnemyAttack : EntityAttack
+{
+    protected override void Update()
+    {
+        if (_lostTimeLastAttack >= _timeReload
+            && !TargetDead
+            && !OwnDead
+            && FightStarted)
+        {
+            Attack();
+            _lostTimeLastAttack = 0;
+        }
+        _lostTimeLastAttack += Time.DeltaTime;
+    }
+}

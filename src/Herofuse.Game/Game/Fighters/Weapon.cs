@@ -1,0 +1,67 @@
+using Herofuse.Platform;
+
+namespace Herofuse.Game;
+
+/// <summary>Arms and disarms the striking parts of one weapon; animation events call it by name.</summary>
+public sealed class Weapon : Behaviour
+{
+    [Authored] private WeaponPart[] _weaponParts = [];
+
+    /// <summary>Start of a swing: every part may hurt.</summary>
+    public void Attack() => SwitcherEnableWeapon(true);
+
+    /// <summary>End of a swing: the parts are harmless again.</summary>
+    public void EndAttack() => SwitcherEnableWeapon(false);
+
+    private void SwitcherEnableWeapon(bool isEnable)
+    {
+        foreach (var part in _weaponParts)
+        {
+            // A part destroyed with its piece of the weapon has nothing left to arm.
+            if (part != null && !part.IsDestroyed)
+                part.Enabled = isEnable;
+        }
+    }
+}
+
+/// <summary>A striking part of a weapon: its collider hurts only while the part is enabled.</summary>
+public sealed class WeaponPart : Behaviour
+{
+    [Authored] private float _damage = 1f;
+
+    public float Damage => _damage;
+
+    public bool CanDoneDamage { get; private set; }
+
+    protected override void OnEnable() => CanDoneDamage = true;
+
+    protected override void OnDisable() => CanDoneDamage = false;
+
+    // Harmless from the first frame until a swing arms it; the collider itself stays on.
+    protected override void Start() => Enabled = false;
+
+    /// <summary>The armed part on the other party of a contact, or null.</summary>
+    internal static WeaponPart? ArmedOn(Collision collision)
+    {
+        var part = collision.SceneObject.GetComponent<WeaponPart>();
+        return part != null && part.CanDoneDamage ? part : null;
+    }
+}
+
+/// <summary>A body part that passes the hits it takes on to its fighter.</summary>
+public sealed class EntityBodypart : Behaviour
+{
+    [Authored] private Entity? _entity;
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        var part = WeaponPart.ArmedOn(collision);
+        if (part == null)
+            return;
+        // A figure template cannot name its fighter, which the ring adds at run time: then the
+        // fighter is the one above this part.
+        if (_entity == null || _entity.IsDestroyed)
+            _entity = SceneObject.GetComponentInParent<Entity>();
+        _entity?.GetDamaged(part.Damage);
+    }
+}

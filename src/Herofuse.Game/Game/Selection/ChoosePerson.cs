@@ -1,0 +1,243 @@
+using System.Numerics;
+using Herofuse.Platform;
+
+namespace Herofuse.Game;
+
+/// <summary>
+/// The selection scene's controller: resets the player's description, greys the heroes the
+/// player has not opened yet, merges dropped heroes into the description, shows the result on the
+/// display figure and leads to the current level's ring.
+/// </summary>
+public sealed class ChoosePerson : Behaviour
+{
+    private const float OpenedEffectHeight = 1.2f;
+    private const float PulseScale = 1.2f;
+
+    [Authored] private PersonMergeData? _personMergeData;
+    [Authored] private LevelData? _levelData;
+    [Authored] private Transform? _demonstrationPersonParent;
+    [Authored] private Transform? _vfxParent;
+    [Authored] private ParticleSystem? _mergedVfx;
+    [Authored] private UiGroup? _fadePanel;
+    [Authored] private UiGroup? _buttonTranslateToRing;
+    [Authored] private UiGroup? _maxMergePerson;
+    [Authored] private ParticleSystem? _openedParticlePrefab;
+    [Authored] private int _countCanChoosePersons = 3;
+    [Authored] private DeselectChoosedHero[] _deselectChoosedHeroes = [];
+
+    private bool isShowTranslateButton;
+    private bool _isShowMaxMergeText;
+
+    /// <summary>Raised once per accepted hero, before anything of the merge happens.</summary>
+    public event Action? OnMerged;
+
+    /// <summary>How many more heroes this visit accepts.</summary>
+    public int CountCanChoosePersons => _countCanChoosePersons;
+
+    /// <summary>The ring button has been revealed.</summary>
+    public bool IsShowTranslateButton => isShowTranslateButton;
+
+    /// <summary>The refusal message is on show.</summary>
+    public bool IsShowMaxMergeText => _isShowMaxMergeText;
+
+    public PersonMergeData? PersonMergeData => _personMergeData;
+
+    protected override void Start()
+    {
+        // A lost fight leaves the game slowed.
+        Time.TimeScale = 1f;
+
+        isShowTranslateButton = false;
+        if (_buttonTranslateToRing != null)
+        {
+            _buttonTranslateToRing.Alpha = 0f;
+            _buttonTranslateToRing.Interactable = false;
+        }
+        if (_fadePanel != null)
+        {
+            _fadePanel.Alpha = 0f;
+            _fadePanel.BlocksPointer = false;
+            _fadePanel.Interactable = false;
+        }
+        if (_maxMergePerson != null) _maxMergePerson.Alpha = 0f;
+
+        if (_personMergeData != null) _personMergeData.Reset();
+        else Log.Error($"{nameof(ChoosePerson)} on {Name} has no fighter description");
+        _isShowMaxMergeText = false;
+
+        var store = Helper.Store;
+        if (store.GetInt(Helper.OPEN_ALL_HEROES_PARAMETER, 0) == 1) return;
+
+        int level = Helper.LevelIndex;
+        var heroes = _deselectChoosedHeroes ?? [];
+        int n = heroes.Length;
+        for (int i = Math.Max(0, level + 2); i < n; i++)
+            heroes[i]?.Deselect();
+
+        if (level >= 1 && store.GetInt(Helper.IS_SHOW_OPENED_HERO_PARAMETER, 0) == 1)
+        {
+            if (level + 1 >= n) return;
+            ShowOpenedHero(heroes[level + 1]);
+            store.SetInt(Helper.IS_SHOW_OPENED_HERO_PARAMETER, 0);
+        }
+
+        if (level + 2 >= n) store.SetInt(Helper.OPEN_ALL_HEROES_PARAMETER, 1);
+    }
+
+    private void ShowOpenedHero(DeselectChoosedHero? hero)
+    {
+        if (_openedParticlePrefab == null || hero == null)
+        {
+            Log.Warning($"{nameof(ChoosePerson)} on {Name}: no effect or hero to mark the newly opened hero");
+            return;
+        }
+        var effect = SceneObject.Instantiate(_openedParticlePrefab);
+        effect.Transform.SetPositionAndRotation(hero.Transform.Position + new Vector3(0f, OpenedEffectHeight, 0f), Quaternion.Identity);
+    }
+
+    /// <summary>A hero dropped on the player's figure: merged while merges are left, else the refusal message.</summary>
+    public void SelectPersonForPlayer(SceneObject person)
+    {
+        if (person == null) return;
+        if (_countCanChoosePersons > 0)
+        {
+            try { OnMerged?.Invoke(); }
+            catch (Exception e) { Log.Error($"A merge listener failed: {e.Message}"); }
+
+            if (_mergedVfx != null && _vfxParent != null) SceneObject.Instantiate(_mergedVfx, _vfxParent);
+
+            var hero = person.GetComponent<StickmanData>();
+            if (hero != null) hero.Merge();
+            else Log.Warning($"{person.Name} was dropped but carries no hero features");
+
+            person.Layer = 0;
+            person.SetActive(false);
+            _countCanChoosePersons -= 1;
+            _ = WaitBuildPerson(0.1f);
+
+            if (!isShowTranslateButton)
+            {
+                RevealRingButton();
+                isShowTranslateButton = true;
+            }
+        }
+        else if (!_isShowMaxMergeText)
+        {
+            _isShowMaxMergeText = true;
+            ShowRefusal();
+        }
+    }
+
+    private void RevealRingButton()
+    {
+        var button = _buttonTranslateToRing;
+        if (button == null) return;
+        button.Interactable = true;
+        button.DoFade(1f, 0.5f).OnComplete(() =>
+        {
+            if (button.IsDestroyed) return;
+            var t = button.Transform;
+            t.DoScale(t.LocalScale * PulseScale, 0.5f).SetLoops(-1, LoopType.Yoyo);
+        });
+    }
+
+    private void ShowRefusal()
+    {
+        var message = _maxMergePerson;
+        if (message == null)
+        {
+            _isShowMaxMergeText = false;
+            return;
+        }
+        message.DoFade(1f, 0.5f).OnComplete(() =>
+        {
+            if (message.IsDestroyed) return;
+            var t = message.Transform;
+            t.DoScale(t.LocalScale * PulseScale, 1f).SetLoops(3, LoopType.Yoyo).OnComplete(() =>
+            {
+                if (message.IsDestroyed) return;
+                message.DoFade(0f, 0.5f);
+                _isShowMaxMergeText = false;
+            });
+        });
+    }
+
+    private async Task WaitBuildPerson(float delay)
+    {
+        try
+        {
+            await Engine.Scheduler.Delay((int)(delay * 1000));
+            if (IsDestroyed) return;
+            BuildPerson();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Rebuilding the display figure failed: {e.Message}");
+        }
+    }
+
+    private void BuildPerson()
+    {
+        var d = _personMergeData;
+        var parent = _demonstrationPersonParent;
+        if (d == null || parent == null || parent.SceneObject.IsDestroyed) return;
+        var template = d.PersonPrefabForDemonstration;
+        if (template == null || template.IsDestroyed)
+        {
+            // Keep the figure on show rather than an empty stand.
+            Log.Warning($"No display figure to build for {d}: it names none");
+            return;
+        }
+
+        // The figure on show is the first child still standing (a rebuild earlier in this frame
+        // has queued its predecessor for removal already).
+        for (int i = 0; i < parent.ChildCount; i++)
+        {
+            var shown = parent.GetChild(i).SceneObject;
+            if (Destroying(shown)) continue;
+            MarkDestroying(shown);
+            SceneObject.Destroy(shown);
+            break;
+        }
+
+        var f = SceneObject.Instantiate(template, parent);
+        f.Transform.LocalPosition = Vector3.Zero;
+        EntitySpawner.DressFigure(d, f);
+    }
+
+    // Destroys wait for the end of the frame; remember which figures already go.
+    private readonly HashSet<SceneObject> _leaving = new(ReferenceEqualityComparer.Instance);
+    private int _leavingFrame = -1;
+
+    private bool Destroying(SceneObject o) => o.IsDestroyed || (_leavingFrame == Time.FrameCount && _leaving.Contains(o));
+
+    private void MarkDestroying(SceneObject o)
+    {
+        if (_leavingFrame != Time.FrameCount) { _leaving.Clear(); _leavingFrame = Time.FrameCount; }
+        _leaving.Add(o);
+    }
+
+    /// <summary>The ring button's click: fade out, then the current level's ring scene.</summary>
+    public void ToRingScene()
+    {
+        var store = Helper.Store;
+        if (store.GetInt(Helper.IS_SHOW_TUTORIAL_PARAMETER, 0) <= 0) store.SetInt(Helper.IS_SHOW_TUTORIAL_PARAMETER, 1);
+        if (_buttonTranslateToRing != null) _buttonTranslateToRing.Interactable = false;
+        if (_fadePanel == null)
+        {
+            LoadRing();
+            return;
+        }
+        _fadePanel.DoFade(1f, 1f).OnComplete(LoadRing);
+    }
+
+    private void LoadRing()
+    {
+        if (_levelData == null)
+        {
+            Log.Error($"{nameof(ChoosePerson)} on {Name} has no level list; the ring cannot be loaded");
+            return;
+        }
+        Engine.SceneManager.LoadScene(_levelData[Helper.LevelIndex].SceneIndex);
+    }
+}

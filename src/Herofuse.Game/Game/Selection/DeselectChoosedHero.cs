@@ -1,0 +1,33 @@
+using Herofuse.Platform;
+
+namespace Herofuse.Game;
+
+/// <summary>Greys out a hero the player's progress has not opened yet and makes it unpickable.</summary>
+public sealed class DeselectChoosedHero : Component
+{
+    [Authored] private Material? _deselectMaterial;
+    [Authored] private ParticleSystem[] _particleSystems = [];
+    [Authored] private MeshRenderer[] _renderers = [];
+    [Authored] private Collider? _collider;
+
+    /// <summary>Pick collider off, every material slot grey, effects tinted grey. Lasts until the scene reloads.</summary>
+    public void Deselect()
+    {
+        if (_collider != null) _collider.Enabled = false;
+        if (_deselectMaterial == null)
+        {
+            Log.Warning($"{nameof(DeselectChoosedHero)} on {Name} has no grey material");
+            return;
+        }
+        foreach (var renderer in _renderers ?? [])
+        {
+            if (renderer == null) continue;
+            var materials = renderer.Materials;
+            for (int i = 0; i < materials.Length; i++) materials[i] = _deselectMaterial;
+            renderer.Materials = materials;
+        }
+        var grey = _deselectMaterial.Color;
+        foreach (var particles in _particleSystems ?? [])
+            if (particles != null) particles.StartColor = grey;
+    }
+}

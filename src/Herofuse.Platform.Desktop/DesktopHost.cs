@@ -1,0 +1,268 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Herofuse.Platform.Desktop;
+
+/// <summary>
+/// Runs the engine in a native window: real clock, mouse/keyboard/gamepad input, the lit renderer,
+/// audio and gamepad rumble. One per process; everything it opens it closes on the way out.
+/// </summary>
+public sealed unsafe class DesktopHost
+{
+    public const int MinWidth = 270;
+    public const int MinHeight = 480;
+
+    public Engine Engine { get; }
+    public DesktopOptions Options { get; }
+    public SceneRenderer Renderer { get; private set; } = null!;
+    public DesktopInput Input { get; } = new();
+    public DesktopAudio Audio { get; private set; } = null!;
+    public GamepadRumble Rumble { get; private set; } = null!;
+
+    /// <summary>Frames completed so far.</summary>
+    public int FrameIndex { get; private set; }
+
+    /// <summary>Real seconds from the start of <see cref="Run"/> to the end of the first drawn frame.</summary>
+    public double SecondsToFirstFrame { get; private set; }
+
+    private bool _quitRequested;
+    private string? _screenshotError;
+
+    private DesktopHost(Engine engine, DesktopOptions options)
+    {
+        Engine = engine;
+        Options = options;
+    }
+
+    /// <summary>Asks the loop to end after the current frame.</summary>
+    public void Quit() => _quitRequested = true;
+
+    /// <summary>
+    /// Opens the window and runs frames until it is closed (or the requested frame count passes).
+    /// Returns the process exit code: 0 after a clean close, 1 when no window could be opened or
+    /// the screenshot could not be saved.
+    /// </summary>
+    public static int Run(Engine engine, DesktopOptions options)
+    {
+        var problem = DisplayProblem(Environment.GetEnvironmentVariable, OperatingSystem.IsLinux());
+        if (problem != null)
+        {
+            Console.Error.WriteLine(problem);
+            return 1;
+        }
+        problem = X11Problem();
+        if (problem != null)
+        {
+            Console.Error.WriteLine(problem);
+            return 1;
+        }
+        var host = new DesktopHost(engine, options);
+        return host.RunWindow();
+    }
+
+    /// <summary>
+    /// On Linux, whether the X server named by DISPLAY answers. The window library crashes the
+    /// process (rather than failing) when it cannot, so we ask first.
+    /// </summary>
+    private static unsafe string? X11Problem()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var lib))
+            return "Cannot open a window: libX11 is missing (install libx11-6), or run with --headless.";
+        try
+        {
+            if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close))
+                return null;
+            var connection = ((delegate* unmanaged<IntPtr, IntPtr>)open)(IntPtr.Zero);
+            if (connection == IntPtr.Zero)
+                return $"Cannot open display '{display}': run with --headless, or start the game under xvfb-run (xvfb-run -a ...).";
+            ((delegate* unmanaged<IntPtr, int>)close)(connection);
+            return null;
+        }
+        finally { NativeLibrary.Free(lib); }
+    }
+
+    /// <summary>
+    /// Why no window can open here, or null. Checked before touching the native library, which
+    /// would otherwise fail deep inside its own start-up.
+    /// </summary>
+    public static string? DisplayProblem(Func<string, string?> env, bool isLinux)
+    {
+        if (!isLinux) return null;
+        if (!string.IsNullOrEmpty(env("DISPLAY"))) return null;
+        // The bundled window library speaks X11; under Wayland it goes through XWayland's DISPLAY.
+        return string.IsNullOrEmpty(env("WAYLAND_DISPLAY"))
+            ? "No display found: run with --headless, or start the game under xvfb-run (xvfb-run -a ...)."
+            : "No X11 display found (Wayland without XWayland): enable XWayland, run with --headless, or use xvfb-run -a.";
+    }
+
+    private int RunWindow()
+    {
+        var start = System.Diagnostics.Stopwatch.StartNew();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (Options.VSync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Options.Width > 0 ? Options.Width : 450, Options.Height > 0 ? Options.Height : 800, Options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Could not open a window (no usable display or OpenGL 3.3): run with --headless, or under xvfb-run -a.");
+            return 1;
+        }
+
+        int exitCode = 0;
+        try
+        {
+            FitWindowToScreen();
+            Raylib.SetWindowMinSize(MinWidth, MinHeight);
+            WindowIcon.Apply();
+            if (Options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+
+            // A dragged or paused window must not hand the game a multi-second frame.
+            Engine.Time.MaxDeltaTime = MathF.Min(Engine.Time.MaxDeltaTime, 0.1f);
+
+            Audio = new DesktopAudio(Options.Mute);
+            Rumble = new GamepadRumble();
+            Renderer = new SceneRenderer(ContentRoot());
+            Renderer.ShakeEnabled = Options.Shake;
+            HapticsBridge.Install(Rumble, Renderer);
+            Audio.MakeCurrent();
+            UpdateScreenSize();
+            Engine.InputSource = Input;
+            Engine.Render = RenderFrame;
+            Options.OnStarted?.Invoke(this);
+
+            int failuresInARow = 0;
+            while (!_quitRequested && !Raylib.WindowShouldClose() && Options.QuitRequested?.Invoke() != true)
+            {
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+                UpdateScreenSize();
+                try
+                {
+                    Engine.Frame();
+                    failuresInARow = 0;
+                }
+                catch (Exception e)
+                {
+                    // The game keeps running; a frame that keeps failing is logged, then ends the run.
+                    Renderer.AbortFrame();
+                    Log.Error($"Frame {FrameIndex} failed: {e}");
+                    if (++failuresInARow >= 120)
+                    {
+                        Log.Error("Too many failing frames in a row; closing the window.");
+                        exitCode = 1;
+                        break;
+                    }
+                }
+                Rumble.Update(Engine.Time.UnscaledDeltaTime);
+                FrameIndex++;
+                if (FrameIndex == 1) SecondsToFirstFrame = start.Elapsed.TotalSeconds;
+                Options.AfterFrame?.Invoke(this);
+                if (Options.Frames > 0 && FrameIndex >= Options.Frames) break;
+            }
+            if (_screenshotError != null)
+            {
+                Console.Error.WriteLine(_screenshotError);
+                exitCode = 1;
+            }
+        }
+        finally
+        {
+            Engine.Render = null;
+            if (ReferenceEquals(Engine.InputSource, Input)) Engine.InputSource = null;
+            HapticsBridge.Uninstall();
+            Renderer?.Dispose();
+            Rumble?.Dispose();
+            Audio?.Dispose();
+            Raylib.CloseWindow();
+        }
+        return exitCode;
+    }
+
+    private string ContentRoot()
+    {
+        if (!string.IsNullOrEmpty(Options.ContentRoot)) return Options.ContentRoot;
+        return Path.Combine(AppContext.BaseDirectory, "content");
+    }
+
+    /// <summary>Portrait 9:16 at about 80% of the monitor's height, centred, unless a size was given.</summary>
+    private void FitWindowToScreen()
+    {
+        if (Options.Width > 0 && Options.Height > 0) return;
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        var (w, h) = PortraitSize(mw, mh);
+        Raylib.SetWindowSize(w, h);
+        var origin = Raylib.GetMonitorPosition(monitor);
+        Raylib.SetWindowPosition((int)origin.X + Math.Max(0, (mw - w) / 2), (int)origin.Y + Math.Max(0, (mh - h) / 2));
+    }
+
+    /// <summary>The window size for a monitor: 80% of its height at the design aspect, never below the minimum.</summary>
+    public static (int width, int height) PortraitSize(int monitorWidth, int monitorHeight)
+    {
+        if (monitorWidth <= 0 || monitorHeight <= 0) return (450, 800);
+        int h = (int)(monitorHeight * 0.8f);
+        int w = h * Screen.DesignWidth / Screen.DesignHeight;
+        if (w > monitorWidth * 0.95f)
+        {
+            w = (int)(monitorWidth * 0.95f);
+            h = w * Screen.DesignHeight / Screen.DesignWidth;
+        }
+        return (Math.Max(MinWidth, w), Math.Max(MinHeight, h));
+    }
+
+    private static void UpdateScreenSize()
+    {
+        Screen.Width = Math.Max(1, Raylib.GetRenderWidth());
+        Screen.Height = Math.Max(1, Raylib.GetRenderHeight());
+    }
+
+    private void RenderFrame()
+    {
+        bool capture = Options.ScreenshotPath != null && FrameIndex + 1 == Math.Max(1, Options.Frames);
+        Renderer.Render(Engine, capture ? SaveScreenshot : null);
+    }
+
+    private void SaveScreenshot()
+    {
+        var path = Path.GetFullPath(Options.ScreenshotPath!);
+        try
+        {
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var image = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(image, path);
+            Raylib.UnloadImage(image);
+            if (ok) Log.Info($"Screenshot saved: {path}");
+            else _screenshotError = $"Could not save the screenshot to {path}.";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _screenshotError = $"Could not save the screenshot to {path}: {e.Message}";
+        }
+        if (Options.Frames <= 0) Quit();
+    }
+}
+
+/// <summary>The window icon, drawn in code: a stick figure on a warm disc.</summary>
+internal static class WindowIcon
+{
+    public static unsafe void Apply()
+    {
+        const int s = 64;
+        var img = Raylib.GenImageColor(s, s, new Raylib_cs.Color(0, 0, 0, 0));
+        Raylib.ImageDrawCircle(ref img, s / 2, s / 2, s / 2 - 1, new Raylib_cs.Color(255, 140, 60, 255));
+        Raylib.ImageDrawCircle(ref img, s / 2, s / 2, s / 2 - 5, new Raylib_cs.Color(255, 186, 90, 255));
+        var ink = new Raylib_cs.Color(40, 32, 60, 255);
+        Raylib.ImageDrawCircle(ref img, 32, 17, 7, ink);
+        Raylib.ImageDrawLineEx(ref img, new Vector2(32, 22), new Vector2(32, 40), 5, ink);
+        Raylib.ImageDrawLineEx(ref img, new Vector2(32, 28), new Vector2(18, 22), 4, ink);
+        Raylib.ImageDrawLineEx(ref img, new Vector2(32, 28), new Vector2(47, 20), 4, ink);
+        Raylib.ImageDrawLineEx(ref img, new Vector2(32, 40), new Vector2(22, 54), 4, ink);
+        Raylib.ImageDrawLineEx(ref img, new Vector2(32, 40), new Vector2(42, 54), 4, ink);
+        Raylib.SetWindowIcon(img);
+        Raylib.UnloadImage(img);
+    }
+}

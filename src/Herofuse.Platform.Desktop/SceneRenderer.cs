@@ -1,0 +1,428 @@
+using System.Numerics;
+using Raylib_cs;
+using PColor = Herofuse.Platform.Color;
+using PMesh = Herofuse.Platform.Mesh;
+using PMaterial = Herofuse.Platform.Material;
+
+namespace Herofuse.Platform.Desktop;
+
+/// <summary>
+/// Draws the engine's scene each frame: sky gradient, a shadow-depth pass from the sun, lit opaque
+/// meshes, particles, transparent meshes back to front, then the UI. Meshes are uploaded once and
+/// kept per mesh object; nothing is allocated per frame once the scene's meshes are known.
+/// </summary>
+public sealed unsafe class SceneRenderer : IDisposable
+{
+    public const int ShadowMapSize = 1024;
+
+    private struct DrawItem
+    {
+        public GpuMesh Mesh;
+        public Matrix4x4 Model;
+        public PMaterial Material;
+        public bool ReceiveShadows;
+        public bool CastShadows;
+        public float Depth;
+    }
+
+    private readonly Shader _lit;
+    private readonly Shader _depth;
+    private Raylib_cs.Material _litMaterial;
+    private Raylib_cs.Material _depthMaterial;
+    private readonly RenderTexture2D _shadowMap;
+    private readonly bool _hasShadowMap;
+    private readonly Dictionary<PMesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly List<PMesh> _unusedMeshes = new();
+    private DrawItem[] _opaque = new DrawItem[256];
+    private DrawItem[] _transparent = new DrawItem[64];
+    private int _opaqueCount, _transparentCount;
+    private int _frame;
+    private bool _drawing;
+
+    // Uniform locations of the lit shader.
+    private readonly int _locLightVP, _locLightDir, _locLightColor, _locSkyAmbient, _locGroundAmbient, _locViewPos,
+        _locHazeColor, _locHazeRange, _locShadowTexel, _locShadowStrength, _locGloss, _locEmission, _locRim, _locUnlit;
+
+    public TextDrawer Text { get; }
+    public UiRenderer Ui { get; }
+    public ParticleRenderer Particles { get; }
+
+    /// <summary>Camera shake on vibration (the desktop's stand-in for a phone's buzz).</summary>
+    public bool ShakeEnabled { get; set; } = true;
+    private float _shakeLeft, _shakeDuration, _shakeAmount;
+
+    /// <summary>The view of the frame being drawn (after shake), for picking and world-space UI.</summary>
+    public CameraView CurrentView { get; private set; }
+
+    /// <summary>Draw calls of the last frame (meshes), for benchmarks.</summary>
+    public int LastDrawCalls { get; private set; }
+
+    public SceneRenderer(string contentRoot)
+    {
+        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        _locLightVP = Loc(_lit, "lightVP");
+        _locLightDir = Loc(_lit, "lightDir");
+        _locLightColor = Loc(_lit, "lightColor");
+        _locSkyAmbient = Loc(_lit, "skyAmbient");
+        _locGroundAmbient = Loc(_lit, "groundAmbient");
+        _locViewPos = Loc(_lit, "viewPos");
+        _locHazeColor = Loc(_lit, "hazeColor");
+        _locHazeRange = Loc(_lit, "hazeRange");
+        _locShadowTexel = Loc(_lit, "shadowTexel");
+        _locShadowStrength = Loc(_lit, "shadowStrength");
+        _locGloss = Loc(_lit, "glossiness");
+        _locEmission = Loc(_lit, "emission");
+        _locRim = Loc(_lit, "rimStrength");
+        _locUnlit = Loc(_lit, "unlit");
+        // The shadow map rides in the material's second slot; DrawMesh binds it for us.
+        _lit.Locs[(int)ShaderLocationIndex.MapMetalness] = Loc(_lit, "shadowMap");
+
+        _shadowMap = LoadShadowMap(ShadowMapSize);
+        _hasShadowMap = _shadowMap.Id != 0;
+
+        _litMaterial = Raylib.LoadMaterialDefault();
+        _litMaterial.Shader = _lit;
+        if (_hasShadowMap) _litMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = _shadowMap.Depth;
+        _depthMaterial = Raylib.LoadMaterialDefault();
+        _depthMaterial.Shader = _depth;
+
+        Text = new TextDrawer(contentRoot);
+        Ui = new UiRenderer(Text);
+        Particles = new ParticleRenderer();
+    }
+
+    private static int Loc(Shader s, string name)
+    {
+        fixed (byte* p = TextDrawer.Utf8Z(name)) return Raylib.GetShaderLocation(s, (sbyte*)p);
+    }
+
+    /// <summary>A framebuffer with only a depth texture, sampled by the lit shader.</summary>
+    private static RenderTexture2D LoadShadowMap(int size)
+    {
+        var rt = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        if (rt.Id == 0) return rt;
+        rt.Texture.Width = size;
+        rt.Texture.Height = size;
+        Rlgl.EnableFramebuffer(rt.Id);
+        rt.Depth.Id = Rlgl.LoadTextureDepth(size, size, false);
+        rt.Depth.Width = size;
+        rt.Depth.Height = size;
+        rt.Depth.Format = (PixelFormat)19;
+        rt.Depth.Mipmaps = 1;
+        Rlgl.FramebufferAttach(rt.Id, rt.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        bool ok = Rlgl.FramebufferComplete(rt.Id);
+        Rlgl.DisableFramebuffer();
+        if (!ok)
+        {
+            Log.Warning("Shadow map framebuffer is not complete; drawing without shadows.");
+            Rlgl.UnloadFramebuffer(rt.Id);
+            return default;
+        }
+        return rt;
+    }
+
+    /// <summary>Starts a short camera shake (ignored while shake is off).</summary>
+    public void Shake(float seconds = 0.18f, float amount = 0.05f)
+    {
+        if (!ShakeEnabled) return;
+        _shakeDuration = _shakeLeft = MathF.Max(_shakeLeft, seconds);
+        _shakeAmount = MathF.Max(amount, _shakeLeft > 0 ? _shakeAmount : 0);
+    }
+
+    /// <summary>Draws one frame of the engine's scene; <paramref name="beforePresent"/> runs with the finished picture still in the back buffer.</summary>
+    public void Render(Engine engine, Action? beforePresent = null)
+    {
+        _frame++;
+        int w = Math.Max(1, Raylib.GetRenderWidth()), h = Math.Max(1, Raylib.GetRenderHeight());
+        float aspect = w / (float)h;
+
+        var world = engine.GetSystem<RenderWorld>();
+        var view = CameraView.From(Camera.Main, aspect);
+        var light = LightView.From(world.Lights.Count > 0 ? world.Lights[0] : null);
+        ApplyShake(ref view, engine.Time.UnscaledDeltaTime);
+        CurrentView = view;
+        var viewM = view.View;
+        var projM = view.Projection;
+
+        Collect(engine, viewM, out var sceneMin, out var sceneMax);
+        Matrix4x4 lightVP = Matrix4x4.Identity;
+        if (_hasShadowMap && light.ShadowStrength > 0) lightVP = ShadowPass(light, sceneMin, sceneMax);
+
+        Raylib.BeginDrawing();
+        _drawing = true;
+        Raylib.ClearBackground(ToRl(view.SkyBottom));
+        DrawSky(view, w, h);
+
+        Begin3D(viewM, projM);
+        SetFrameUniforms(view, light, lightVP);
+        int calls = 0;
+        for (int i = 0; i < _opaqueCount; i++) calls += DrawLit(ref _opaque[i], light);
+        Particles.Draw(engine, view);
+        SortTransparent();
+        for (int i = 0; i < _transparentCount; i++)
+        {
+            ref var item = ref _transparent[i];
+            bool additive = item.Material.IsAdditive;
+            if (additive) Raylib.BeginBlendMode(BlendMode.Additive);
+            Rlgl.DisableDepthMask();
+            calls += DrawLit(ref item, light);
+            Rlgl.EnableDepthMask();
+            if (additive) Raylib.EndBlendMode();
+        }
+        End3D();
+        LastDrawCalls = calls;
+
+        Ui.Draw(engine, this, w, h);
+        if (beforePresent != null)
+        {
+            // 2D drawing is batched until the frame ends; flush it so a capture sees the UI.
+            Rlgl.DrawRenderBatchActive();
+            beforePresent();
+        }
+        Raylib.EndDrawing();
+        _drawing = false;
+        Text.EndFrame();
+        ForgetUnusedMeshes();
+    }
+
+    /// <summary>
+    /// The gradient reaches its bottom colour at the horizon, which is also the haze colour, so
+    /// far ground melts into the sky instead of ending on a line.
+    /// </summary>
+    private static void DrawSky(in CameraView view, int w, int h)
+    {
+        int horizon = h;
+        var fwd = Vector3.Transform(Vector3.UnitZ, view.Rotation);
+        var flat = new Vector3(fwd.X, 0, fwd.Z);
+        if (!view.IsDefault && flat.LengthSquared() > 1e-6f)
+        {
+            var far = view.Position + Vector3.Normalize(flat) * (view.FarClip * 0.5f);
+            var vp = view.ViewProjection;
+            float cw = vp.M41 * far.X + vp.M42 * far.Y + vp.M43 * far.Z + vp.M44;
+            if (cw > 0) horizon = (int)Math.Clamp(GlMath.NdcToPixels(GlMath.Project(vp, far), w, h).Y, h * 0.1f, h);
+        }
+        Raylib.DrawRectangleGradientV(0, 0, w, horizon, ToRl(view.SkyTop), ToRl(view.SkyBottom));
+    }
+
+    /// <summary>Closes a frame that failed half way so the next one starts clean.</summary>
+    public void AbortFrame()
+    {
+        if (!_drawing) return;
+        _drawing = false;
+        Raylib.EndDrawing();
+    }
+
+    private void ApplyShake(ref CameraView view, float dt)
+    {
+        if (_shakeLeft <= 0) return;
+        _shakeLeft = MathF.Max(0, _shakeLeft - dt);
+        float k = _shakeAmount * (_shakeLeft / MathF.Max(1e-3f, _shakeDuration));
+        float t = _frame * 1.7f;
+        view.Nudge(MathF.Sin(t * 3.1f) * k, MathF.Cos(t * 2.3f) * k);
+    }
+
+    private void Collect(Engine engine, in Matrix4x4 viewM, out Vector3 min, out Vector3 max)
+    {
+        _opaqueCount = _transparentCount = 0;
+        min = new Vector3(float.MaxValue);
+        max = new Vector3(float.MinValue);
+        var list = engine.GetSystem<RenderWorld>().Renderers;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            var mesh = r.Mesh;
+            if (mesh == null || mesh.VertexCount == 0) continue;
+            var gpu = Upload(mesh);
+            if (gpu == null) continue;
+            var world = r.Transform.LocalToWorld;
+            var model = GlMath.Model(world);
+            var center = Vector3.Transform(gpu.BoundsCenter, world);
+            var s = r.Transform.LossyScale;
+            float radius = gpu.BoundsRadius * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+            // Floors and other huge casters would spread the shadow map thin; they still receive.
+            if (r.CastShadows && radius < 25f)
+            {
+                min = Vector3.Min(min, center - new Vector3(radius));
+                max = Vector3.Max(max, center + new Vector3(radius));
+            }
+            float depth = -(viewM.M31 * center.X + viewM.M32 * center.Y + viewM.M33 * center.Z + viewM.M34);
+            var mats = r.SharedMaterials;
+            for (int m = 0; m < mats.Length; m++)
+            {
+                var mat = mats[m];
+                if (mat == null) continue;
+                var item = new DrawItem
+                {
+                    Mesh = gpu, Model = model, Material = mat, Depth = depth,
+                    CastShadows = r.CastShadows && !mat.IsTransparent, ReceiveShadows = r.ReceiveShadows,
+                };
+                if (mat.IsTransparent) Add(ref _transparent, ref _transparentCount, item);
+                else Add(ref _opaque, ref _opaqueCount, item);
+            }
+        }
+    }
+
+    private static void Add(ref DrawItem[] list, ref int count, in DrawItem item)
+    {
+        if (count == list.Length) Array.Resize(ref list, list.Length * 2);
+        list[count++] = item;
+    }
+
+    private GpuMesh? Upload(PMesh mesh)
+    {
+        if (!_meshes.TryGetValue(mesh, out var gpu))
+        {
+            gpu = new GpuMesh();
+            _meshes[mesh] = gpu;
+        }
+        gpu.LastUsedFrame = _frame;
+        if (gpu.Version != mesh.Version)
+        {
+            gpu.Version = mesh.Version;
+            if (!gpu.Upload(mesh.Vertices, mesh.Normals, mesh.Uvs, mesh.HasColors ? mesh.Colors : default, mesh.Triangles, mesh.IsDynamic)
+                && mesh.VertexCount > ushort.MaxValue + 1)
+                Log.Warning($"{mesh}: too many vertices to draw ({mesh.VertexCount}, at most 65536).");
+        }
+        return gpu.Uploaded ? gpu : null;
+    }
+
+    /// <summary>Releases GPU copies of meshes not drawn for a few seconds (sliced pieces, unloaded scenes).</summary>
+    private void ForgetUnusedMeshes()
+    {
+        if ((_frame & 127) != 0) return;
+        foreach (var kv in _meshes)
+            if (_frame - kv.Value.LastUsedFrame > 300) _unusedMeshes.Add(kv.Key);
+        for (int i = 0; i < _unusedMeshes.Count; i++)
+        {
+            _meshes[_unusedMeshes[i]].Dispose();
+            _meshes.Remove(_unusedMeshes[i]);
+        }
+        _unusedMeshes.Clear();
+    }
+
+    private Matrix4x4 ShadowPass(in LightView light, Vector3 min, Vector3 max)
+    {
+        if (min.X > max.X) return Matrix4x4.Identity;
+        var center = (min + max) * 0.5f;
+        float radius = MathF.Min(MathF.Max((max - min).Length() * 0.5f, 1f), 60f);
+        var dir = MathUtil.SafeNormalize(light.Direction);
+        if (dir == Vector3.Zero) dir = -Vector3.UnitY;
+        var eye = center - dir * (radius * 2f);
+        var v = GlMath.LookAt(eye, center, Vector3.UnitY);
+        var p = GlMath.Orthographic(radius, radius, 0.05f, radius * 4f);
+
+        Raylib.BeginTextureMode(_shadowMap);
+        Raylib.ClearBackground(Raylib_cs.Color.White);
+        Begin3D(v, p);
+        for (int i = 0; i < _opaqueCount; i++)
+        {
+            ref var item = ref _opaque[i];
+            if (item.CastShadows) Raylib.DrawMesh(item.Mesh.Mesh, _depthMaterial, item.Model);
+        }
+        End3D();
+        Raylib.EndTextureMode();
+        return p * v;
+    }
+
+    private static void Begin3D(in Matrix4x4 view, in Matrix4x4 projection)
+    {
+        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, 45, CameraProjection.Perspective));
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetMatrixModelView(view);
+        Rlgl.DisableBackfaceCulling();
+    }
+
+    private static void End3D()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndMode3D();
+    }
+
+    private void SetFrameUniforms(in CameraView view, in LightView light, in Matrix4x4 lightVP)
+    {
+        Raylib.SetShaderValueMatrix(_lit, _locLightVP, lightVP);
+        SetVec3(_locLightDir, MathUtil.SafeNormalize(light.Direction));
+        SetVec3(_locLightColor, Rgb(light.Color) * light.Intensity);
+        SetVec3(_locSkyAmbient, Rgb(light.SkyAmbient));
+        SetVec3(_locGroundAmbient, Rgb(light.GroundAmbient));
+        SetVec3(_locViewPos, view.Position);
+        SetVec3(_locHazeColor, Rgb(view.SkyBottom));
+        var haze = new Vector2(view.FarClip * 0.2f, view.FarClip * 0.75f);
+        Raylib.SetShaderValue(_lit, _locHazeRange, &haze, ShaderUniformDataType.Vec2);
+        var texel = new Vector2(1f / ShadowMapSize, 1f / ShadowMapSize);
+        Raylib.SetShaderValue(_lit, _locShadowTexel, &texel, ShaderUniformDataType.Vec2);
+        SetFloat(_locRim, 0.35f);
+    }
+
+    private float _lastShadow = -1, _lastGloss = -1, _lastUnlit = -1;
+    private Vector3 _lastEmission = new(-1);
+
+    private int DrawLit(ref DrawItem item, in LightView light)
+    {
+        var mat = item.Material;
+        float shadow = _hasShadowMap && item.ReceiveShadows ? light.ShadowStrength : 0f;
+        if (shadow != _lastShadow) SetFloat(_locShadowStrength, _lastShadow = shadow);
+        if (mat.Glossiness != _lastGloss) SetFloat(_locGloss, _lastGloss = Math.Clamp(mat.Glossiness, 0f, 1f));
+        float unlit = mat.IsUnlit ? 1f : 0f;
+        if (unlit != _lastUnlit) SetFloat(_locUnlit, _lastUnlit = unlit);
+        var emission = Rgb(mat.Emission) * mat.Emission.A;
+        if (emission != _lastEmission) SetVec3(_locEmission, _lastEmission = emission);
+        _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.Tint);
+        Raylib.DrawMesh(item.Mesh.Mesh, _litMaterial, item.Model);
+        return 1;
+    }
+
+    private void SortTransparent()
+    {
+        // Back to front; insertion sort keeps it allocation-free and the lists are short.
+        for (int i = 1; i < _transparentCount; i++)
+        {
+            var x = _transparent[i];
+            int j = i - 1;
+            while (j >= 0 && Later(_transparent[j], x))
+            {
+                _transparent[j + 1] = _transparent[j];
+                j--;
+            }
+            _transparent[j + 1] = x;
+        }
+    }
+
+    private static bool Later(in DrawItem a, in DrawItem b)
+    {
+        int qa = a.Material.EffectiveRenderQueue, qb = b.Material.EffectiveRenderQueue;
+        if (qa != qb) return qa > qb;
+        return a.Depth < b.Depth;
+    }
+
+    private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_lit, loc, &v, ShaderUniformDataType.Vec3);
+    private void SetFloat(int loc, float v) => Raylib.SetShaderValue(_lit, loc, &v, ShaderUniformDataType.Float);
+
+    private static Vector3 Rgb(PColor c) => new(c.R, c.G, c.B);
+
+    public static Raylib_cs.Color ToRl(PColor c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new Raylib_cs.Color(r, g, b, a);
+    }
+
+    public void Dispose()
+    {
+        foreach (var m in _meshes.Values) m.Dispose();
+        _meshes.Clear();
+        Particles.Dispose();
+        Text.Dispose();
+        if (_hasShadowMap)
+        {
+            Rlgl.UnloadTexture(_shadowMap.Depth.Id);
+            Rlgl.UnloadFramebuffer(_shadowMap.Id);
+        }
+        // The materials only borrow the shaders and the shadow texture; free the maps array alone.
+        Raylib.MemFree(_litMaterial.Maps);
+        Raylib.MemFree(_depthMaterial.Maps);
+        Raylib.UnloadShader(_lit);
+        Raylib.UnloadShader(_depth);
+    }
+}

@@ -1,0 +1,139 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+
+namespace Herofuse.Platform.Desktop;
+
+/// <summary>
+/// The bundled TTF, loaded once at a large size with mipmaps so it stays crisp when drawn small.
+/// Text goes to Raylib as cached UTF-8 bytes through the pointer overloads: a string is encoded
+/// again only when its owner shows a different string.
+/// </summary>
+public sealed unsafe class TextDrawer : IDisposable
+{
+    public const int AtlasSize = 96;
+    public const string FontFile = "fonts/DejaVuSans-Bold.ttf";
+    private const float Spacing = 0.02f;
+
+    private sealed class Entry
+    {
+        public string? Source;
+        public byte[] Bytes = new byte[32];
+        public int Age;
+    }
+
+    private Font _font;
+    private readonly bool _ownsFont;
+    private readonly Dictionary<object, Entry> _byOwner = new(ReferenceEqualityComparer.Instance);
+    private readonly List<object> _stale = new();
+    private int _frame;
+
+    public Font Font => _font;
+    public bool HasBundledFont => _ownsFont;
+
+    public TextDrawer(string contentRoot)
+    {
+        var path = Path.Combine(contentRoot, FontFile);
+        if (File.Exists(path))
+        {
+            var codepoints = Codepoints();
+            fixed (int* cp = codepoints)
+            fixed (byte* p = Utf8Z(path))
+                _font = Raylib.LoadFontEx((sbyte*)p, AtlasSize, cp, codepoints.Length);
+            _ownsFont = _font.Texture.Id != 0;
+        }
+        if (!_ownsFont)
+        {
+            Log.Warning($"Font missing or unreadable: {path}; using the built-in pixel font.");
+            _font = Raylib.GetFontDefault();
+            return;
+        }
+        var tex = _font.Texture;
+        Raylib.GenTextureMipmaps(&tex);
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        _font.Texture = tex;
+    }
+
+    /// <summary>The NUL-terminated UTF-8 bytes of the owner's current string (re-encoded only when it changes).</summary>
+    public byte[] Bytes(object owner, string text)
+    {
+        if (!_byOwner.TryGetValue(owner, out var e))
+        {
+            e = new Entry();
+            _byOwner[owner] = e;
+        }
+        e.Age = _frame;
+        if (ReferenceEquals(e.Source, text)) return e.Bytes;
+        if (e.Source == null || !string.Equals(e.Source, text, StringComparison.Ordinal))
+        {
+            int n = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+            if (e.Bytes.Length < n) e.Bytes = new byte[Math.Max(n, e.Bytes.Length * 2)];
+            int len = Encoding.UTF8.GetBytes(text, 0, text.Length, e.Bytes, 0);
+            e.Bytes[len] = 0;
+        }
+        e.Source = text;
+        return e.Bytes;
+    }
+
+    public Vector2 Measure(byte[] utf8, float size)
+    {
+        fixed (byte* p = utf8) return Raylib.MeasureTextEx(_font, (sbyte*)p, size, size * Spacing);
+    }
+
+    public void Draw(byte[] utf8, Vector2 topLeft, float size, Raylib_cs.Color color)
+    {
+        fixed (byte* p = utf8) Raylib.DrawTextEx(_font, (sbyte*)p, topLeft, size, size * Spacing, color);
+    }
+
+    /// <summary>Text with a dark outline of the given width, drawn as offset copies under the fill.</summary>
+    public void DrawOutlined(byte[] utf8, Vector2 topLeft, float size, Raylib_cs.Color color, Raylib_cs.Color outline, float width)
+    {
+        if (width > 0 && outline.A > 0)
+        {
+            fixed (byte* p = utf8)
+            {
+                for (int i = 0; i < 8; i++)
+                {
+                    float a = i * MathF.PI / 4f;
+                    var o = new Vector2(MathF.Cos(a), MathF.Sin(a)) * width;
+                    Raylib.DrawTextEx(_font, (sbyte*)p, topLeft + o, size, size * Spacing, outline);
+                }
+            }
+        }
+        Draw(utf8, topLeft, size, color);
+    }
+
+    /// <summary>Once per frame: forgets owners not drawn for a while (destroyed texts).</summary>
+    public void EndFrame()
+    {
+        _frame++;
+        if ((_frame & 255) != 0) return;
+        foreach (var kv in _byOwner)
+            if (_frame - kv.Value.Age > 600) _stale.Add(kv.Key);
+        for (int i = 0; i < _stale.Count; i++) _byOwner.Remove(_stale[i]);
+        _stale.Clear();
+    }
+
+    public static byte[] Utf8Z(string s)
+    {
+        var b = new byte[Encoding.UTF8.GetByteCount(s) + 1];
+        Encoding.UTF8.GetBytes(s, 0, s.Length, b, 0);
+        return b;
+    }
+
+    /// <summary>ASCII, Latin-1 and the few symbols the game's texts use.</summary>
+    private static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 256; c++) list.Add(c);
+        foreach (var c in "–—‘’“”…•★☆✓✔✗×÷←→↑↓♥€₽¿¡ŁłŒœŠšŸŽž") list.Add(c);
+        return list.ToArray();
+    }
+
+    public void Dispose()
+    {
+        if (_ownsFont) Raylib.UnloadFont(_font);
+        _byOwner.Clear();
+    }
+}

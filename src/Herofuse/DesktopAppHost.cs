@@ -1,0 +1,36 @@
+using Herofuse.Platform;
+using Herofuse.Platform.Desktop;
+
+namespace Herofuse;
+
+/// <summary>The windowed game: a real clock (or the fixed frame time) and the desktop window.</summary>
+public sealed class DesktopAppHost : IAppHost
+{
+    public Engine CreateEngine(AppOptions options)
+    {
+        var engine = new Engine(new RealClock());
+        // Reproducible frames (screenshots) even with a window.
+        if (options.FixedDt is float dt) engine.Time.FixedFrameTime = dt;
+        return engine;
+    }
+
+    public int Run(Engine engine, AppOptions options, Func<bool> quitRequested)
+    {
+        var desktop = new DesktopOptions
+        {
+            ScreenshotPath = options.Screenshot,
+            Frames = options.Frames ?? (options.Screenshot != null ? AppOptions.DefaultScreenshotFrame : 0),
+            VSync = !options.NoVSync,
+            Fullscreen = options.Fullscreen,
+            Width = options.WindowWidth,
+            Height = options.WindowHeight,
+            Mute = options.Mute,
+            Shake = !options.NoShake,
+            ContentRoot = options.ContentDir != null ? Path.GetFullPath(options.ContentDir) : App.DefaultContentDir,
+            QuitRequested = quitRequested,
+        };
+        return DesktopHost.Run(engine, desktop);
+    }
+
+    public void Dispose() { }
+}

@@ -1,0 +1,95 @@
+using System.Numerics;
+using Herofuse.Platform;
+
+namespace Herofuse.Game.Tests;
+
+/// <summary>Hits through real contacts of kinematic bodies, the blade moved like an animated bone.</summary>
+public class WeaponTests
+{
+    private static (HeadlessHost host, Player target) Target(float health = 100)
+    {
+        var host = TestScene.Open("weapons");
+        var figure = FighterFixture.Figure(host.Engine, "Target", template: false);
+        figure.Transform.Position = new Vector3(0, 0, 20); // far from the sweeps below
+        var target = figure.SceneObject.AddComponent<Player>();
+        target.Initialize(new SettingEntity(health, 1), target, null, false);
+        return (host, target);
+    }
+
+    private static SceneObject BodyPart(HeadlessHost host, Entity owner, Vector3 at)
+    {
+        var o = new SceneObject(host.Engine, "Part");
+        o.Transform.Position = at;
+        o.AddComponent<RigidBody>().IsKinematic = true;
+        o.AddComponent<SphereCollider>().Radius = 0.2f;
+        o.AddComponent<EntityBodypart>().Set("_entity", owner);
+        return o;
+    }
+
+    private static void Sweep(HeadlessHost host, Transform t, Vector3 from, Vector3 to, int frames = 60)
+    {
+        for (int i = 0; i <= frames; i++)
+        {
+            t.Position = Vector3.Lerp(from, to, i / (float)frames);
+            host.Step();
+        }
+    }
+
+    [Theory]
+    [InlineData(true, null, 3f)]    // three body parts in one swing: three hits; no authored damage deals 1
+    [InlineData(true, 2f, 6f)]
+    [InlineData(false, 2f, 0f)]     // a disarmed part deals nothing
+    public void An_armed_part_hurts_each_body_part_it_touches(bool armed, float? damage, float expected)
+    {
+        var (host, target) = Target();
+        for (int i = -1; i <= 1; i++) BodyPart(host, target, new Vector3(i, 1, 0));
+        var weapon = FighterFixture.Weapon(host.Engine, "Sword", template: false, damage);
+        weapon.Transform.Position = new Vector3(-3, 1, 0);
+        host.Step(); // the part disarms itself on its first frame
+        Assert.False(weapon.Part().CanDoneDamage);
+
+        if (armed) weapon.Attack();
+        Assert.Equal(armed, weapon.Part().CanDoneDamage);
+        Sweep(host, weapon.Transform, new Vector3(-3, 1, 0), new Vector3(3, 1, 0));
+        Assert.Equal(100 - expected, target.HealthPoint);
+        Assert.Equal(armed, weapon.Part().CanDoneDamage); // hits do not disarm
+
+        weapon.EndAttack();
+        Assert.False(weapon.Part().CanDoneDamage);
+    }
+
+    [Fact]
+    public void Touching_the_same_part_twice_in_one_swing_hits_twice()
+    {
+        var (host, target) = Target();
+        BodyPart(host, target, new Vector3(0, 1, 0));
+        var weapon = FighterFixture.Weapon(host.Engine, "Sword", template: false);
+        weapon.Transform.Position = new Vector3(-2, 1, 0);
+        host.Step();
+        weapon.Attack();
+        Sweep(host, weapon.Transform, new Vector3(-2, 1, 0), new Vector3(0, 1, 0), 20);
+        Sweep(host, weapon.Transform, new Vector3(0, 1, 0), new Vector3(-2, 1, 0), 20);
+        Sweep(host, weapon.Transform, new Vector3(-2, 1, 0), new Vector3(0, 1, 0), 20);
+        Assert.Equal(98f, target.HealthPoint);
+    }
+
+    [Theory]
+    [InlineData("Head")]   // a shape of the torso's body: its body part, which finds the fighter above it
+    [InlineData("Belly")]  // a shape of the root's body: the fighter's own handler
+    public void An_armed_part_of_a_fighter_hurts_its_own_fighter(string where)
+    {
+        var host = TestScene.Open("own");
+        var figure = FighterFixture.Figure(host.Engine, "Fighter", template: false);
+        var fighter = figure.SceneObject.AddComponent<Enemy>();
+        fighter.Initialize(new SettingEntity(10, 1), fighter, null, false);
+        var hand = figure.WeaponParents[0];
+        var weapon = FighterFixture.Weapon(host.Engine, "Sword", template: false, parent: hand);
+        host.Step(2);
+        weapon.Attack();
+
+        var goal = figure.Transform.Find(where == "Head" ? "Torso/Head" : "Belly")!.Position;
+        var blade = weapon.Transform.GetChild(0);
+        Sweep(host, blade, goal + new Vector3(2, 0, 0), goal, 30);
+        Assert.Equal(9f, fighter.HealthPoint);
+    }
+}

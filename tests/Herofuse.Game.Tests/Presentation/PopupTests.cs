@@ -1,0 +1,108 @@
+using System.Numerics;
+using Herofuse.Platform;
+
+namespace Herofuse.Game.Tests;
+
+public class PopupTests
+{
+    private static (HeadlessHost host, PopupTextPool pool) Pool(int count = 10)
+    {
+        var host = TestScene.Open("popups");
+        var pool = new SceneObject("Popups").AddComponent<PopupTextPool>()
+            .Set("_poolCount", count)
+            .Set("_popupTextPrefab", FighterFixture.Popup(host.Engine));
+        host.Step();
+        return (host, pool);
+    }
+
+    [Fact]
+    public void The_pool_is_made_up_front_and_grows_by_one_when_all_are_showing()
+    {
+        var (host, pool) = Pool();
+        Assert.Same(pool, PopupTextPool.Instance);
+        Assert.Equal(10, pool.Transform.ChildCount);
+        Assert.All(Enumerable.Range(0, 10), i => Assert.False(pool.Transform.GetChild(i).SceneObject.ActiveSelf));
+
+        var taken = new List<PopupText>();
+        for (int i = 0; i < 11; i++) taken.Add(pool.GetFreePopupText()!);
+        Assert.Equal(11, taken.Distinct().Count());
+        Assert.Equal(11, pool.Pool!.Count);
+        Assert.True(taken[10].SceneObject.ActiveSelf); // the new one shows at once
+
+        host.StepSeconds(3.2);
+        Assert.Equal(11, pool.Pool.Count); // never shrinks
+        Assert.All(taken, p => Assert.False(p.SceneObject.ActiveSelf));
+    }
+
+    [Fact]
+    public void A_popup_is_free_again_only_after_its_fade_and_the_earliest_free_is_taken_first()
+    {
+        var (host, pool) = Pool(3);
+        var first = pool.GetFreePopupText()!;
+        host.StepSeconds(1);
+        var second = pool.GetFreePopupText()!;
+        Assert.Same(pool.Pool![1], second);
+
+        host.StepSeconds(1.9); // first still fading
+        Assert.Same(pool.Pool[2], pool.GetFreePopupText());
+        host.StepSeconds(0.2);
+        Assert.False(first.SceneObject.ActiveSelf);
+        Assert.Same(first, pool.GetFreePopupText());
+    }
+
+    [Fact]
+    public void A_popup_fades_from_full_over_three_seconds_while_drifting_up_with_a_new_lean_each_time()
+    {
+        var (host, pool) = Pool(1);
+        var leans = new List<float>();
+        for (int round = 0; round < 6; round++)
+        {
+            var popup = pool.GetFreePopupText()!;
+            var text = popup.SceneObject.GetComponent<Text>()!;
+            var rect = popup.SceneObject.GetComponent<RectTransform>()!;
+            Assert.Equal(1f, text.Alpha);
+            var start = rect.AnchoredPosition;
+            host.StepSeconds(1);
+            var moved = rect.AnchoredPosition - start;
+            Assert.Equal(2.5f, moved.Length(), 1);            // a steady 2.5 units a second
+            Assert.True(moved.Y > 0 && MathF.Abs(moved.X / moved.Y) <= 0.4f + 1e-4f);
+            leans.Add(moved.X / moved.Y);
+            Assert.InRange(text.Alpha, 0.01f, 0.99f);
+            host.StepSeconds(2.1);
+            Assert.Equal(0f, text.Alpha, 3);
+            Assert.False(popup.SceneObject.ActiveSelf);
+        }
+        Assert.True(leans.Distinct().Count() > 1);
+        Assert.Equal(1, pool.Pool!.Count);
+    }
+}
+
+public class VibrationTests
+{
+    [Fact]
+    public void Each_play_is_one_request_of_the_first_pattern_and_a_missing_or_destroyed_player_does_nothing()
+    {
+        var host = TestScene.Open("vibration");
+        var device = new RecordingHapticsDevice();
+        Haptics.Device = device;
+        var pattern = new VibrationPattern("hit", [40], [1]);
+        var o = new SceneObject("Vibration");
+        var player = o.AddComponent<VibrationPlayer>();
+        player.Patterns = [pattern, new VibrationPattern("other", [10], [1])];
+        var vibration = o.AddComponent<Vibration>().Set("vibrationPlayer", player);
+        Assert.Same(vibration, Vibration.Instance);
+
+        vibration.Play();
+        vibration.Play();
+        vibration.Play();
+        Assert.Equal(new[] { pattern, pattern, pattern }, device.Played);
+
+        SceneObject.Destroy(player);
+        host.Step();
+        vibration.Play();
+        var empty = new SceneObject("Empty").AddComponent<Vibration>();
+        Assert.Same(empty, Vibration.Instance); // the newest replaces the older
+        empty.Play();
+        Assert.Equal(3, device.Count);
+    }
+}
