@@ -154,8 +154,8 @@ public sealed class FigureContentTests
         Assert.All(new[] { "Idle", "Walk", "Dance" }, n => Assert.True(controller.States.Single(s => s.Name == n).Loops, n));
 
         string[] order = unarmed
-            ? ["StartAnimation", "Attack", "GiveDamage", "EndAttack", "EndAnimation", "Reset"]
-            : ["StartAnimation", "Attack", "EndAttack", "EndAnimation", "Reset"];
+            ? ["StartAnimation", "WeaponAttack", "GiveDamage", "WeaponEndAttack", "EndAnimation", "Reset"]
+            : ["StartAnimation", "WeaponAttack", "WeaponEndAttack", "EndAnimation", "Reset"];
         var clips = new HashSet<AnimationClip>();
         for (int i = 1; i <= 4; i++)
         {
@@ -168,9 +168,11 @@ public sealed class FigureContentTests
         }
         // Being hit disarms a weapon whose swing it cut short, and never ends the player's reload.
         var hit = controller.States.Single(s => s.Name == "Hit").Clip!.Events.Select(e => e.FunctionName).ToArray();
-        Assert.Contains("EndAttack", hit);
+        Assert.Contains("WeaponEndAttack", hit);
         Assert.DoesNotContain("EndAnimation", hit);
-        Assert.DoesNotContain("Attack", hit);
+        Assert.DoesNotContain("WeaponAttack", hit);
+        // The attack behaviour answers to "Attack" with a new blow: no clip may call it.
+        Assert.All(controller.States, s => Assert.DoesNotContain(s.Clip!.Events, e => e.FunctionName is "Attack" or "EndAttack"));
     }
 
     public static TheoryData<string, string, int> Attacks()
@@ -211,8 +213,8 @@ public sealed class FigureContentTests
             travel += Vector3.Distance(last, hand.Position);
             last = hand.Position;
         }
-        Assert.Equal(style == "armed" ? ["StartAnimation", "Attack", "EndAttack", "EndAnimation", "Reset"]
-            : ["StartAnimation", "Attack", "GiveDamage", "EndAttack", "EndAnimation", "Reset"], events.Calls);
+        Assert.Equal(style == "armed" ? ["StartAnimation", "WeaponAttack", "WeaponEndAttack", "EndAnimation", "Reset"]
+            : ["StartAnimation", "WeaponAttack", "GiveDamage", "WeaponEndAttack", "EndAnimation", "Reset"], events.Calls);
         // Fighters stand about 1.4 apart: a blade must cross the middle, a fist or foot come close.
         Assert.True(reach > (style == "armed" ? 1.0f : 0.6f), $"reach {reach:0.00}");
         Assert.True(travel > 0.5f, $"the weapon hand travels {travel:0.00}");
@@ -234,8 +236,8 @@ public sealed class FigureContentTests
         var (figure, animator, _) = Spawn(content, figureName, "armed");
         var controller = animator.Controller!;
         var clip = controller.States.Single(s => s.Name == $"Attack_{attack}").Clip!;
-        float armed = clip.Events.Single(e => e.FunctionName == "Attack").Time;
-        float disarmed = clip.Events.Single(e => e.FunctionName == "EndAttack").Time;
+        float armed = clip.Events.Single(e => e.FunctionName == "WeaponAttack").Time;
+        float disarmed = clip.Events.Single(e => e.FunctionName == "WeaponEndAttack").Time;
         var hand = figure.GetComponent<EntitySkeletonInfo>()!.WeaponParents[0];
         var holding = hand.Parent!.Parent!; // the upper arm that holds the weapon, and its forearm below
         var parts = figure.GetComponentsInChildren<Collider>().Where(c => c.SceneObject.GetComponent<RigidBody>() != null
@@ -291,6 +293,45 @@ public sealed class FigureContentTests
             best = MathF.Min(best, Vector3.Distance(p, q0 + d * u));
         }
         return best;
+    }
+
+    [Theory, MemberData(nameof(ArmedAttacks))]
+    public void An_armed_blow_hurts_the_opponent_through_the_contact_of_its_blade(string figureName, int attack)
+    {
+        var (host, content) = Open();
+        var (attacker, animator, _) = Spawn(content, figureName, "armed");
+        var (target, _, _) = Spawn(content, "fighter", "unarmed");
+        // Fighters face each other 1.5 apart, as in the ring.
+        target.Transform.SetPositionAndRotation(new Vector3(0, 0, 1.5f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI));
+
+        // A plain sword: one striking part with a kinematic body of its own.
+        var sword = new SceneObject("Sword", attacker.GetComponent<EntitySkeletonInfo>()!.WeaponParents[0]);
+        var blade = new SceneObject("Blade", sword.Transform);
+        blade.Transform.LocalPosition = new Vector3(0, 0.54f, 0);
+        blade.AddComponent<RigidBody>().IsKinematic = true;
+        blade.AddComponent<BoxCollider>().Size = new Vector3(0.07f, 0.84f, 0.03f);
+        var part = blade.AddComponent<WeaponPart>();
+        sword.AddComponent<Weapon>().Set("_weaponParts", new[] { part });
+
+        var own = attacker.AddComponent<Player>();
+        var other = target.AddComponent<Player>();
+        own.Initialize(new SettingEntity(), other, null, false);
+        other.Initialize(new SettingEntity(), own, null, false);
+        host.Step(20);
+        Assert.Equal(10f, other.HealthPoint);
+        Assert.False(part.CanDoneDamage);
+
+        animator.CrossFade($"Attack_{attack}", 0.05f);
+        bool armedSeen = false;
+        for (int f = 0; f < 60; f++)
+        {
+            host.Step(1);
+            armedSeen |= part.CanDoneDamage;
+        }
+        Assert.True(armedSeen, "the swing never armed the blade");
+        Assert.False(part.CanDoneDamage); // disarmed after the swing
+        Assert.True(other.HealthPoint < 10f, "the blade never touched the opponent");
+        Assert.Equal(10f, own.HealthPoint);
     }
 
     public static TheoryData<string, string> AllStates()
@@ -396,9 +437,9 @@ internal sealed class ClipEventLog : Behaviour
     public readonly List<string> Calls = new();
 
     private void StartAnimation() => Calls.Add(nameof(StartAnimation));
-    private void Attack() => Calls.Add(nameof(Attack));
+    private void WeaponAttack() => Calls.Add(nameof(WeaponAttack));
     private void GiveDamage() => Calls.Add(nameof(GiveDamage));
-    private void EndAttack() => Calls.Add(nameof(EndAttack));
+    private void WeaponEndAttack() => Calls.Add(nameof(WeaponEndAttack));
     private void EndAnimation() => Calls.Add(nameof(EndAnimation));
     private void Reset() => Calls.Add(nameof(Reset));
 }
