@@ -276,8 +276,6 @@ class Figure:
             {"type": "StartAnimationEventCollector"},
             {"type": "EndAnimationCollector"},
             {"type": "ResetEventCollector"},
-            # The swing's events reach the weapons in the hands through this relay.
-            {"type": "WeaponEventRelay"},
         ], "children": children}
 
 
@@ -357,9 +355,9 @@ def clip(name, length, keys, loop=False, events=()):
 
 
 def attack_events(length, swing_from, swing_to, impact=None):
-    """Relay notices around the clip, the weapons armed over the swing (through the figure's weapon
-    relay: "Attack" itself would start a new blow on the attack behaviour), the unarmed blow's impact."""
-    ev = [(0.02, "StartAnimation"), (swing_from, "WeaponAttack"), (swing_to, "WeaponEndAttack"),
+    """Relay notices around the clip, the weapons armed over the swing (the fighter's weapon relay
+    carries Attack and EndAttack down to the hands), the unarmed blow's impact."""
+    ev = [(0.02, "StartAnimation"), (swing_from, "Attack"), (swing_to, "EndAttack"),
           (round(length - 0.06, 3), "EndAnimation"), (round(length - 0.01, 3), "Reset")]
     if impact is not None:
         ev.append((impact, "GiveDamage"))
@@ -505,7 +503,7 @@ def hit_clip():
                   rthigh=(20, 0, -6), rshin=(30, 0, 0), lthigh=(-8, 0, 6), lshin=(20, 0, 0), at=(0, -0.14))
     sag = pose(recoil, spine=(-6, 0, 4), chest=(-4, -6, 0), head=(-8, -6, 4), at=(0, -0.12))
     # A hit that cuts a swing short must not leave the weapon armed.
-    return clip("Hit", L, [(0, GUARD), (0.08, recoil), (0.2, sag), (L, GUARD)], events=[(0.01, "WeaponEndAttack"), (0.43, "Reset")])
+    return clip("Hit", L, [(0, GUARD), (0.08, recoil), (0.2, sag), (L, GUARD)], events=[(0.01, "EndAttack"), (0.43, "Reset")])
 
 
 def walk_clip():

@@ -154,8 +154,8 @@ public sealed class FigureContentTests
         Assert.All(new[] { "Idle", "Walk", "Dance" }, n => Assert.True(controller.States.Single(s => s.Name == n).Loops, n));
 
         string[] order = unarmed
-            ? ["StartAnimation", "WeaponAttack", "GiveDamage", "WeaponEndAttack", "EndAnimation", "Reset"]
-            : ["StartAnimation", "WeaponAttack", "WeaponEndAttack", "EndAnimation", "Reset"];
+            ? ["StartAnimation", "Attack", "GiveDamage", "EndAttack", "EndAnimation", "Reset"]
+            : ["StartAnimation", "Attack", "EndAttack", "EndAnimation", "Reset"];
         var clips = new HashSet<AnimationClip>();
         for (int i = 1; i <= 4; i++)
         {
@@ -168,11 +168,9 @@ public sealed class FigureContentTests
         }
         // Being hit disarms a weapon whose swing it cut short, and never ends the player's reload.
         var hit = controller.States.Single(s => s.Name == "Hit").Clip!.Events.Select(e => e.FunctionName).ToArray();
-        Assert.Contains("WeaponEndAttack", hit);
+        Assert.Contains("EndAttack", hit);
         Assert.DoesNotContain("EndAnimation", hit);
-        Assert.DoesNotContain("WeaponAttack", hit);
-        // The attack behaviour answers to "Attack" with a new blow: no clip may call it.
-        Assert.All(controller.States, s => Assert.DoesNotContain(s.Clip!.Events, e => e.FunctionName is "Attack" or "EndAttack"));
+        Assert.DoesNotContain("Attack", hit);
     }
 
     public static TheoryData<string, string, int> Attacks()
@@ -213,8 +211,8 @@ public sealed class FigureContentTests
             travel += Vector3.Distance(last, hand.Position);
             last = hand.Position;
         }
-        Assert.Equal(style == "armed" ? ["StartAnimation", "WeaponAttack", "WeaponEndAttack", "EndAnimation", "Reset"]
-            : ["StartAnimation", "WeaponAttack", "GiveDamage", "WeaponEndAttack", "EndAnimation", "Reset"], events.Calls);
+        Assert.Equal(style == "armed" ? ["StartAnimation", "Attack", "EndAttack", "EndAnimation", "Reset"]
+            : ["StartAnimation", "Attack", "GiveDamage", "EndAttack", "EndAnimation", "Reset"], events.Calls);
         // Fighters stand about 1.4 apart: a blade must cross the middle, a fist or foot come close.
         Assert.True(reach > (style == "armed" ? 1.0f : 0.6f), $"reach {reach:0.00}");
         Assert.True(travel > 0.5f, $"the weapon hand travels {travel:0.00}");
@@ -236,8 +234,8 @@ public sealed class FigureContentTests
         var (figure, animator, _) = Spawn(content, figureName, "armed");
         var controller = animator.Controller!;
         var clip = controller.States.Single(s => s.Name == $"Attack_{attack}").Clip!;
-        float armed = clip.Events.Single(e => e.FunctionName == "WeaponAttack").Time;
-        float disarmed = clip.Events.Single(e => e.FunctionName == "WeaponEndAttack").Time;
+        float armed = clip.Events.Single(e => e.FunctionName == "Attack").Time;
+        float disarmed = clip.Events.Single(e => e.FunctionName == "EndAttack").Time;
         var hand = figure.GetComponent<EntitySkeletonInfo>()!.WeaponParents[0];
         var holding = hand.Parent!.Parent!; // the upper arm that holds the weapon, and its forearm below
         var parts = figure.GetComponentsInChildren<Collider>().Where(c => c.SceneObject.GetComponent<RigidBody>() != null
@@ -437,9 +435,9 @@ internal sealed class ClipEventLog : Behaviour
     public readonly List<string> Calls = new();
 
     private void StartAnimation() => Calls.Add(nameof(StartAnimation));
-    private void WeaponAttack() => Calls.Add(nameof(WeaponAttack));
+    private void Attack() => Calls.Add(nameof(Attack));
     private void GiveDamage() => Calls.Add(nameof(GiveDamage));
-    private void WeaponEndAttack() => Calls.Add(nameof(WeaponEndAttack));
+    private void EndAttack() => Calls.Add(nameof(EndAttack));
     private void EndAnimation() => Calls.Add(nameof(EndAnimation));
     private void Reset() => Calls.Add(nameof(Reset));
 }
