@@ -76,15 +76,15 @@ HEROES = {
                   dress=lambda o: {"HeadAnchor": [o["_headParticle"]], HANDFX: [o["_rightHandParticle"]]}),
     "solider": dict(cls="SoliderMergeData", kind="stickman", style="armed", mat="@materials/heroes/solider", order=1,
                     own={"_weapon": T + "weapons/rifle", "_chestDecoration": T + "decorations/solider_armour"},
-                    dress=lambda o: {"Arm0/" + ARMS: [o["_weapon"]], "ChestAnchor": [o["_chestDecoration"]]}),
+                    dress=lambda o: {"Arm0/" + ARMS: [o["_weapon"] + "-shown"], "ChestAnchor": [o["_chestDecoration"]]}),
     "spiderman": dict(cls="SpiderManMergeData", kind="stickman", style="unarmed", mat=MATS[3], order=1, own={}, arms=4,
                       dress=lambda o: {}),
     "swordsman": dict(cls="SwordsmanMergeData", kind="stickman", style="armed", mat=MATS[4], order=2,
                       own={"_weaponPrefab": T + "weapons/sword", "_backDecoration": T + "decorations/swordsman_scabbard"},
-                      dress=lambda o: {"Arm0/" + ARMS: [o["_weaponPrefab"]], "BackAnchor": [o["_backDecoration"]]}),
+                      dress=lambda o: {"Arm0/" + ARMS: [o["_weaponPrefab"] + "-shown"], "BackAnchor": [o["_backDecoration"]]}),
     "thor": dict(cls="ThorMergeData", kind="stickman", style="armed", mat=MATS[5], order=4,
                  own={"_weaponPrefab": T + "weapons/hammer", "_chestDecoration": T + "decorations/thor_plate", "_backDecoration": T + "decorations/thor_cape"},
-                 dress=lambda o: {"Arm0/" + ARMS: [o["_weaponPrefab"]], "ChestAnchor": [o["_chestDecoration"]], "BackAnchor": [o["_backDecoration"]]}),
+                 dress=lambda o: {"Arm0/" + ARMS: [o["_weaponPrefab"] + "-shown"], "ChestAnchor": [o["_chestDecoration"]], "BackAnchor": [o["_backDecoration"]]}),
 }
 
 for hero, h in HEROES.items():

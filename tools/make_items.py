@@ -34,42 +34,46 @@ def cone(r, h): return f"@mesh/cone?radius={r:g}&height={h:g}&segments=18"
 def torus(R, r): return f"@mesh/torus?majorRadius={R:g}&minorRadius={r:g}&majorSegments=24&minorSegments=8"
 
 
-def weapon_part(damage, collider):
-    return [dict(collider), {"type": "WeaponPart", "_damage": damage}]
+def weapon(name, damage, colliders, meshes, path, header):
+    """Two templates: the fighting weapon, whose striking part is one kinematic body (its own body so
+    a contact names the part, and one body per weapon so the fighter's ragdoll switch stays on its
+    pads), and the same look without body or colliders for the heroes on show, which go limp when
+    dragged and would drop a loose weapon."""
+    strike = {"name": "Strike", "components": [
+        {"type": "RigidBody", "IsKinematic": True, "UseGravity": False, "Mass": 1.5},
+        *colliders,
+        {"type": "WeaponPart", "_damage": damage}], "children": meshes}
+    out("templates/weapons/" + path, {"name": name, "components": [{"type": "Weapon", "_weaponParts": ["#Strike:WeaponPart"]}],
+                                      "children": [strike]}, header)
+    out("templates/weapons/" + path + "-shown", {"name": name, "children": meshes}, header + " On show, it cannot strike.")
 
 # ---- weapons
 
-sword = {"name": "Sword", "components": [{"type": "Weapon", "_weaponParts": ["#Blade:WeaponPart"]}], "children": [
+weapon("Sword", 1, [{"type": "BoxCollider", "Center": [0, 0.56, 0], "Size": [0.09, 0.88, 0.05]}], [
     part("Grip", cyl(0.024, 0.2), M + "dark_leather"),
     part("Pommel", sph(0.04), M + "gold", (0, -0.12, 0)),
     part("Guard", box(0.24, 0.035, 0.06), M + "gold", (0, 0.115, 0)),
     part("Blade", box(0.065, 0.82, 0.016), M + "steel", (0, 0.54, 0),
-         extra=weapon_part(1, {"type": "BoxCollider", "Size": [0.09, 0.86, 0.05]}),
-         children=[part("Tip", cone(0.046, 0.12, ), M + "steel", (0, 0.47, 0), scale=[1, 1, 0.3])]),
-]}
-out("templates/weapons/sword", sword, "Swordsman's sword: the blade strikes.")
+         children=[part("Tip", cone(0.046, 0.12), M + "steel", (0, 0.47, 0), scale=[1, 1, 0.3])]),
+], "sword", "Swordsman's sword: the blade strikes.")
 
-hammer = {"name": "Hammer", "components": [{"type": "Weapon", "_weaponParts": ["#Head:WeaponPart"]}], "children": [
+weapon("Hammer", 1.5, [{"type": "BoxCollider", "Center": [0, 0.44, 0], "Size": [0.36, 0.22, 0.22]}], [
     part("Handle", cyl(0.028, 0.55), M + "wood", (0, 0.12, 0)),
     part("Wrap", cyl(0.032, 0.16), M + "dark_leather", (0, -0.02, 0)),
     part("Strap", torus(0.04, 0.01), M + "dark_leather", (0, -0.19, 0), rotation=(90, 0, 0)),
     part("Head", box(0.34, 0.2, 0.2), M + "steel", (0, 0.44, 0),
-         extra=weapon_part(1.5, {"type": "BoxCollider", "Size": [0.36, 0.22, 0.22]}),
          children=[part("BandLeft", box(0.03, 0.215, 0.215), M + "gold", (-0.1, 0, 0)),
                    part("BandRight", box(0.03, 0.215, 0.215), M + "gold", (0.1, 0, 0))]),
-]}
-out("templates/weapons/hammer", hammer, "Thor's hammer: the head strikes.")
+], "hammer", "Thor's hammer: the head strikes.")
 
-rifle = {"name": "Rifle", "components": [{"type": "Weapon", "_weaponParts": ["#Bayonet:WeaponPart", "#Barrel:WeaponPart"]}], "children": [
+weapon("Rifle", 1, [{"type": "BoxCollider", "Center": [0, 0.8, 0.02], "Size": [0.06, 0.22, 0.04]},
+                    {"type": "CapsuleCollider", "Center": [0, 0.5, 0.02], "Radius": 0.04, "Height": 0.42}], [
     part("Stock", box(0.06, 0.26, 0.1), M + "wood", (0, -0.12, -0.03)),
     part("Body", box(0.07, 0.34, 0.1), M + "olive", (0, 0.14, 0)),
     part("Magazine", box(0.05, 0.08, 0.14), M + "dark_leather", (0, 0.12, -0.09)),
-    part("Barrel", cyl(0.02, 0.42), M + "steel", (0, 0.5, 0.02),
-         extra=weapon_part(1, {"type": "CapsuleCollider", "Radius": 0.04, "Height": 0.42})),
-    part("Bayonet", box(0.04, 0.2, 0.008), M + "steel", (0, 0.8, 0.02),
-         extra=weapon_part(1, {"type": "BoxCollider", "Size": [0.06, 0.22, 0.04]})),
-]}
-out("templates/weapons/rifle", rifle, "Solider's rifle with a bayonet: bayonet and barrel strike.")
+    part("Barrel", cyl(0.02, 0.42), M + "steel", (0, 0.5, 0.02)),
+    part("Bayonet", box(0.04, 0.2, 0.008), M + "steel", (0, 0.8, 0.02)),
+], "rifle", "Solider's rifle with a bayonet: bayonet and barrel strike.")
 
 # ---- decorations
 

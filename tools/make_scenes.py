@@ -78,8 +78,8 @@ def ring(name, floor, rim, sky_top, sky_bottom):
         {"name": "Ropes", "position": [0, 0.01, 0], "components": [
             {"type": "MeshFilter", "Mesh": "@mesh/torus?majorRadius=4.5&minorRadius=0.06&majorSegments=48"},
             {"type": "MeshRenderer", "materials": [rim]}]},
-        {"name": "PlayerParent", "position": [0, 0, -1.4]},
-        {"name": "EnemyParent", "position": [0, 0, 1.4], "rotation": [0, 180, 0]},
+        {"name": "PlayerParent", "position": [0, 0, -0.75]},
+        {"name": "EnemyParent", "position": [0, 0, 0.75], "rotation": [0, 180, 0]},
     ]}
 
 

@@ -114,4 +114,27 @@ public class HeroContentTests
             Assert.Same(keep, player.DamageParticle);
         }
     }
+
+    [Theory]
+    [InlineData("spiderman,solider")]
+    [InlineData("spiderman,swordsman")]
+    [InlineData("thor")]
+    public void Weapons_strike_with_their_own_body_and_leave_the_ragdoll_switch_on_its_pads(string heroes)
+    {
+        // The fighter switches its first colliders, one per body, with the ragdoll: with a weapon in
+        // every hand those must still be the inert pads, so limbs and weapons stay live for hits.
+        var s = new Setup();
+        var player = s.Content.Load<PersonMergeData>("records/player");
+        player.Reset();
+        foreach (var hero in heroes.Split(',')) s.Hero(hero).Merge();
+        var f = s.Spawner.SpawnEntity(player, s.Parent)!;
+
+        var bodies = f.SceneObject.GetComponentsInChildren<RigidBody>();
+        var colliders = f.SceneObject.GetComponentsInChildren<Collider>();
+        for (int i = 0; i < bodies.Length; i++)
+            Assert.Equal("SwitchPads", colliders[i].SceneObject.Name);
+        var parts = f.SceneObject.GetComponentsInChildren<WeaponPart>();
+        Assert.Equal(player.UseAllWeaponParents ? player.CountArms : 1, parts.Length);
+        Assert.All(parts, p => Assert.True(p.SceneObject.GetComponent<RigidBody>()!.IsKinematic));
+    }
 }
