@@ -74,6 +74,7 @@ public static class App
                 stderr.WriteLine($"herofuse: --scene {options.Scene} is not in the build list ({content.SceneCount} scenes) (see --help)");
                 return ExitUsage;
             }
+            if (options.Scene != 0 && !RingStart.MergeHeroes(content, options.Heroes, stderr)) return ExitUsage;
             int seed = options.Seed ?? Environment.TickCount;
             engine.Seed(seed);
             Log.Info($"Herofuse starting: scene {options.Scene}, seed {seed}, data in {dataDir}");
