@@ -80,7 +80,10 @@ public static class App
             engine.SceneManager.LoadSceneNow(options.Scene);
             if (options.Showcase) Platform.Desktop.Showcase.Build(engine);
             PublisherWiring.CreateManagers(engine, options);
-            return host.Run(engine, options, () => quit);
+            var run = FightRun.Install(engine, options);
+            int code = host.Run(engine, options, () => quit || run is { QuitRequested: true });
+            EndScene(engine);
+            return run != null && options.Report != null && !FightRun.TryReport(run, options.Report, store, stderr) ? ExitUsage : code;
         }
         catch (ContentException e)
         {
@@ -94,6 +97,17 @@ public static class App
             Store = null;
             Log.CloseFile();
         }
+    }
+
+    /// <summary>
+    /// The app ends while a scene is shown: its objects are destroyed in one last frame, so their
+    /// disable handlers run (the ring stores the tutorial step and flushes).
+    /// </summary>
+    private static void EndScene(Engine engine)
+    {
+        foreach (var root in engine.SceneManager.ActiveScene.Roots.ToArray())
+            SceneObject.Destroy(root);
+        engine.Frame();
     }
 
     private static int CheckContent(string contentDir, TextWriter stdout, TextWriter stderr)

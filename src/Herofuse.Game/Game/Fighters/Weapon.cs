@@ -65,3 +65,26 @@ public sealed class EntityBodypart : Behaviour
         _entity?.GetDamaged(part.Damage);
     }
 }
+
+/// <summary>
+/// Passes the swing events of the figure's clips on to the weapons in its hands: the events reach
+/// the animated root only, the weapons sit below it.
+/// </summary>
+public sealed class WeaponEventRelay : Behaviour
+{
+    private Weapon[] _weapons = [];
+
+    protected override void Start() => _weapons = SceneObject.GetComponentsInChildren<Weapon>(includeInactive: true);
+
+    public void Attack()
+    {
+        foreach (var weapon in _weapons)
+            if (!weapon.IsDestroyed) weapon.Attack();
+    }
+
+    public void EndAttack()
+    {
+        foreach (var weapon in _weapons)
+            if (!weapon.IsDestroyed) weapon.EndAttack();
+    }
+}
