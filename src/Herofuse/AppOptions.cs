@@ -58,7 +58,7 @@ public sealed class AppOptions
         new("--ads-fill", "R", "chance (0 to 1) that an ad load finds an ad, for this run", (o, v) => o.AdsFill = Herofuse.Platform.PublisherSettings.TryParseFillRate(v, out double r) ? r : throw new UsageException($"--ads-fill needs a number from 0 to 1, not '{v}'")),
         new("--consent-region", "R", "where ad consent rules put the player: applies, not-applies or unknown", (o, v) => o.ConsentRegion = Herofuse.Platform.PublisherSettings.TryParseRegion(v, out var c) ? c : throw new UsageException($"--consent-region needs applies, not-applies or unknown, not '{v}'")),
         new("--publisher-show", "WHAT", "show interstitial, rewarded, settings or debugger as soon as it can (to look at it)", (o, v) => o.PublisherShow = PublisherShowcase.IsKnown(v) ? v : throw new UsageException($"--publisher-show needs interstitial, rewarded, settings or debugger, not '{v}'")),
-        new("--autoplay", null, "in the ring, attack whenever the reload allows (a press of the pointer)", (o, _) => o.Autoplay = true),
+        new("--autoplay", null, "play by itself through the pointer: drag heroes onto the fighter, press FIGHT, attack whenever the reload allows, go on from level to level", (o, _) => o.Autoplay = true),
         new("--fights", "N", "quit once N fights have ended (won or lost) and the last has settled", (o, v) => o.Fights = ParseInt("--fights", v, 0)),
         new("--report", "PATH", "write a JSON summary of the run at exit (frames, fights, level, frame times, allocations)", (o, v) => o.Report = v),
         new("--check-content", null, "load every content file, report problems and exit (1 if any)", (o, _) => o.CheckContent = true),

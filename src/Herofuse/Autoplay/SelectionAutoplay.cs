@@ -9,7 +9,7 @@ namespace Herofuse;
 /// hinted one while the tutorial hand shows, since only its pick collider is on), then presses the
 /// ring button once it has faded in.
 /// </summary>
-internal sealed class SelectionAutoplay : IAutoplayPart
+internal sealed class SelectionAutoplay
 {
     private const int SettleFrames = 30;
     private readonly Random _random;
