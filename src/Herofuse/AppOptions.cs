@@ -62,7 +62,7 @@ public sealed class AppOptions
         new("--publisher-show", "WHAT", "show interstitial, rewarded, settings or debugger as soon as it can (to look at it)", (o, v) => o.PublisherShow = PublisherShowcase.IsKnown(v) ? v : throw new UsageException($"--publisher-show needs interstitial, rewarded, settings or debugger, not '{v}'")),
         new("--level", "N", "store N as the current level index before the game starts", (o, v) => o.Level = ParseInt("--level", v, 0)),
         new("--heroes", "A,B,C", "merge these heroes, in this order, into the player's figure (when the selection scene opens, or before the fight with --scene)", (o, v) => o.Heroes = ParseNames("--heroes", v)),
-        new("--autoplay", null, "in the ring, attack whenever the reload allows (a press of the pointer)", (o, _) => o.Autoplay = true),
+        new("--autoplay", null, "play by itself through the pointer: drag heroes onto the fighter, press FIGHT, attack whenever the reload allows, go on from level to level", (o, _) => o.Autoplay = true),
         new("--fights", "N", "quit once N fights have ended (won or lost) and the last has settled", (o, v) => o.Fights = ParseInt("--fights", v, 0)),
         new("--report", "PATH", "write a JSON summary of the run at exit (frames, fights, level, frame times, allocations)", (o, v) => o.Report = v),
         new("--check-content", null, "load every content file, report problems and exit (1 if any)", (o, _) => o.CheckContent = true),
