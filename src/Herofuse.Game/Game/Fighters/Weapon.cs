@@ -40,10 +40,13 @@ public sealed class WeaponPart : Behaviour
     // Harmless from the first frame until a swing arms it; the collider itself stays on.
     protected override void Start() => Enabled = false;
 
-    /// <summary>The armed part on the other party of a contact, or null.</summary>
+    /// <summary>
+    /// The armed part on the other party of a contact, or null. A part whose collider is a shape of
+    /// the hand's body (no body of its own) is found on the collider's object.
+    /// </summary>
     internal static WeaponPart? ArmedOn(Collision collision)
     {
-        var part = collision.SceneObject.GetComponent<WeaponPart>();
+        var part = collision.SceneObject.GetComponent<WeaponPart>() ?? collision.Collider.SceneObject.GetComponent<WeaponPart>();
         return part != null && part.CanDoneDamage ? part : null;
     }
 }
