@@ -16,6 +16,13 @@ internal sealed unsafe class GpuMesh : IDisposable
     public float BoundsRadius;
     public int LastUsedFrame;
 
+    /// <summary>
+    /// How the triangles are wound against their normals: +1 counter-clockwise seen from the side
+    /// the normals point to, -1 clockwise, 0 mixed or unknown (drawn two-sided). Only a consistent
+    /// mesh may have its back faces culled; half the triangles never reach the rasteriser then.
+    /// </summary>
+    public int Winding;
+
     /// <summary>Copies arrays to the GPU. Index count must be a multiple of 3; vertices beyond 65535 are not drawable by this path.</summary>
     public bool Upload(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Vector2> uvs,
                        ReadOnlySpan<Platform.Color> colors, ReadOnlySpan<int> triangles, bool dynamic)
@@ -69,6 +76,7 @@ internal sealed unsafe class GpuMesh : IDisposable
             int k = triangles[i];
             idx[i] = (ushort)((uint)k < (uint)vc ? k : 0);
         }
+        Winding = normals.Length == vc ? WindingOf(vertices, normals, triangles) : 0;
         BoundsCenter = (min + max) * 0.5f;
         BoundsRadius = (max - min).Length() * 0.5f;
 
@@ -86,6 +94,25 @@ internal sealed unsafe class GpuMesh : IDisposable
             Uploaded = true;
         }
         return true;
+    }
+
+    /// <summary>The winding all triangles share against their vertex normals, or 0 when they disagree.</summary>
+    public static int WindingOf(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<Vector3> normals, ReadOnlySpan<int> triangles)
+    {
+        int ccw = 0, cw = 0, vc = vertices.Length;
+        for (int i = 0; i + 2 < triangles.Length; i += 3)
+        {
+            int a = triangles[i], b = triangles[i + 1], c = triangles[i + 2];
+            if ((uint)a >= (uint)vc || (uint)b >= (uint)vc || (uint)c >= (uint)vc) return 0;
+            var face = Vector3.Cross(vertices[b] - vertices[a], vertices[c] - vertices[a]);
+            var n = normals[a] + normals[b] + normals[c];
+            float d = Vector3.Dot(face, n), scale = face.Length() * n.Length();
+            // Edge-on and degenerate triangles show nothing either way; they do not vote.
+            if (!(scale > 1e-20f) || MathF.Abs(d) < 0.05f * scale) continue;
+            if (d > 0) ccw++; else cw++;
+            if (ccw > 0 && cw > 0) return 0;
+        }
+        return ccw > 0 ? 1 : cw > 0 ? -1 : 0;
     }
 
     private static byte ToByte(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);

@@ -23,7 +23,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         public bool ReceiveShadows;
         public bool CastShadows;
         public float Depth;
+        /// <summary>Which GL face to cull (<see cref="CullFront"/>, <see cref="CullBack"/>), or <see cref="CullNone"/> for two-sided.</summary>
+        public int Cull;
     }
+
+    private const int CullNone = -1, CullFront = 0, CullBack = 1;
+    private int _cull = CullNone;
 
     private readonly Shader _lit;
     private readonly Shader _depth;
@@ -35,7 +40,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<PMesh> _unusedMeshes = new();
     private DrawItem[] _opaque = new DrawItem[256];
     private DrawItem[] _transparent = new DrawItem[64];
-    private int _opaqueCount, _transparentCount;
+    private DrawItem[] _floors = new DrawItem[8];
+    private int _opaqueCount, _transparentCount, _floorCount;
     private int _frame;
     private bool _drawing;
 
@@ -158,6 +164,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         SetFrameUniforms(view, light, lightVP);
         int calls = 0;
         for (int i = 0; i < _opaqueCount; i++) calls += DrawLit(ref _opaque[i], light);
+        SetCull(CullNone);
         Particles.Draw(engine, view);
         SortTransparent();
         for (int i = 0; i < _transparentCount; i++)
@@ -224,7 +231,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void Collect(Engine engine, in Matrix4x4 viewM, out Vector3 min, out Vector3 max)
     {
-        _opaqueCount = _transparentCount = 0;
+        _opaqueCount = _transparentCount = _floorCount = 0;
         min = new Vector3(float.MaxValue);
         max = new Vector3(float.MinValue);
         var list = engine.GetSystem<RenderWorld>().Renderers;
@@ -241,12 +248,14 @@ public sealed unsafe class SceneRenderer : IDisposable
             var s = r.Transform.LossyScale;
             float radius = gpu.BoundsRadius * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
             // Floors and other huge casters would spread the shadow map thin; they still receive.
-            if (r.CastShadows && radius < 25f)
+            bool huge = radius >= 25f;
+            if (r.CastShadows && !huge)
             {
                 min = Vector3.Min(min, center - new Vector3(radius));
                 max = Vector3.Max(max, center + new Vector3(radius));
             }
             float depth = -(viewM.M31 * center.X + viewM.M32 * center.Y + viewM.M33 * center.Z + viewM.M34);
+            int cull = CullFaceFor(gpu.Winding, world);
             var mats = r.SharedMaterials;
             for (int m = 0; m < mats.Length; m++)
             {
@@ -256,11 +265,42 @@ public sealed unsafe class SceneRenderer : IDisposable
                 {
                     Mesh = gpu, Model = model, Material = mat, Depth = depth,
                     CastShadows = r.CastShadows && !mat.IsTransparent, ReceiveShadows = r.ReceiveShadows,
+                    // See-through surfaces keep their far side (a bubble shows its back wall).
+                    Cull = mat.IsTransparent ? CullNone : cull,
                 };
                 if (mat.IsTransparent) Add(ref _transparent, ref _transparentCount, item);
+                else if (huge) Add(ref _floors, ref _floorCount, item);
                 else Add(ref _opaque, ref _opaqueCount, item);
             }
         }
+        // Floors go last: what stands on them is already in the depth buffer, so the hidden
+        // part of the floor is rejected before it is shaded.
+        for (int i = 0; i < _floorCount; i++) Add(ref _opaque, ref _opaqueCount, _floors[i]);
+    }
+
+    /// <summary>
+    /// The face to cull for a mesh of this winding under this world matrix. The game's world is
+    /// mirrored on the way into GL's view space, so the outward side of a clockwise-wound mesh is
+    /// GL's front; a mirroring world matrix (negative scale) swaps once more.
+    /// </summary>
+    private static int CullFaceFor(int winding, in Matrix4x4 world)
+    {
+        if (winding == 0) return CullNone;
+        bool clockwise = winding < 0;
+        if (world.GetDeterminant() < 0) clockwise = !clockwise;
+        return clockwise ? CullBack : CullFront;
+    }
+
+    private void SetCull(int cull)
+    {
+        if (cull == _cull) return;
+        if (cull == CullNone) Rlgl.DisableBackfaceCulling();
+        else
+        {
+            if (_cull == CullNone) Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(cull);
+        }
+        _cull = cull;
     }
 
     private static void Add(ref DrawItem[] list, ref int count, in DrawItem item)
@@ -318,25 +358,31 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < _opaqueCount; i++)
         {
             ref var item = ref _opaque[i];
-            if (item.CastShadows) Raylib.DrawMesh(item.Mesh.Mesh, _depthMaterial, item.Model);
+            if (!item.CastShadows) continue;
+            SetCull(item.Cull);
+            Raylib.DrawMesh(item.Mesh.Mesh, _depthMaterial, item.Model);
         }
         End3D();
         Raylib.EndTextureMode();
         return p * v;
     }
 
-    private static void Begin3D(in Matrix4x4 view, in Matrix4x4 projection)
+    private void Begin3D(in Matrix4x4 view, in Matrix4x4 projection)
     {
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, 45, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(projection);
         Rlgl.SetMatrixModelView(view);
         Rlgl.DisableBackfaceCulling();
+        _cull = CullNone;
     }
 
-    private static void End3D()
+    private void End3D()
     {
         Rlgl.DrawRenderBatchActive();
+        // Back to Raylib's own state for the 2D drawing that follows.
         Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullBack);
+        _cull = CullBack;
         Raylib.EndMode3D();
     }
 
@@ -370,6 +416,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var emission = Rgb(mat.Emission) * mat.Emission.A;
         if (emission != _lastEmission) SetVec3(_locEmission, _lastEmission = emission);
         _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.Tint);
+        SetCull(item.Cull);
         Raylib.DrawMesh(item.Mesh.Mesh, _litMaterial, item.Model);
         return 1;
     }

@@ -61,6 +61,8 @@ public static class App
             using var host = HostFactory(options);
             var engine = host.CreateEngine(options);
             engine.Store = store;
+            if (options.Level is int level) store.SetInt(Herofuse.Game.Helper.LEVEL_PARAMETER, level);
+            Herofuse.Game.StartingHeroes.Requested = options.Heroes;
             engine.DataFolder = dataDir;
             var content = Content.Attach(engine, contentDir);
             PublisherWiring.Install(engine, content, dataDir, options);

@@ -31,6 +31,7 @@ public sealed class AppOptions
     public double? AdsFill { get; set; }
     public Herofuse.Platform.ConsentRegion? ConsentRegion { get; set; }
     public string? PublisherShow { get; set; }
+    public int? Level { get; set; }
     public string[] Heroes { get; set; } = [];
     public bool Autoplay { get; set; }
     public int? Fights { get; set; }
@@ -59,7 +60,8 @@ public sealed class AppOptions
         new("--ads-fill", "R", "chance (0 to 1) that an ad load finds an ad, for this run", (o, v) => o.AdsFill = Herofuse.Platform.PublisherSettings.TryParseFillRate(v, out double r) ? r : throw new UsageException($"--ads-fill needs a number from 0 to 1, not '{v}'")),
         new("--consent-region", "R", "where ad consent rules put the player: applies, not-applies or unknown", (o, v) => o.ConsentRegion = Herofuse.Platform.PublisherSettings.TryParseRegion(v, out var c) ? c : throw new UsageException($"--consent-region needs applies, not-applies or unknown, not '{v}'")),
         new("--publisher-show", "WHAT", "show interstitial, rewarded, settings or debugger as soon as it can (to look at it)", (o, v) => o.PublisherShow = PublisherShowcase.IsKnown(v) ? v : throw new UsageException($"--publisher-show needs interstitial, rewarded, settings or debugger, not '{v}'")),
-        new("--heroes", "A,B,C", "merge these heroes, in this order, into the player's figure (in a ring: before the fight)", (o, v) => o.Heroes = ParseNames("--heroes", v)),
+        new("--level", "N", "store N as the current level index before the game starts", (o, v) => o.Level = ParseInt("--level", v, 0)),
+        new("--heroes", "A,B,C", "merge these heroes, in this order, into the player's figure (when the selection scene opens, or in a ring before the fight)", (o, v) => o.Heroes = ParseNames("--heroes", v)),
         new("--autoplay", null, "in the ring, attack whenever the reload allows (a press of the pointer)", (o, _) => o.Autoplay = true),
         new("--fights", "N", "quit once N fights have ended (won or lost) and the last has settled", (o, v) => o.Fights = ParseInt("--fights", v, 0)),
         new("--report", "PATH", "write a JSON summary of the run at exit (frames, fights, level, frame times, allocations)", (o, v) => o.Report = v),
