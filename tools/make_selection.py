@@ -117,7 +117,9 @@ def overlay():
     refusal = {"name": "MaxMergeMessage", "components": [rect((0.5, 0.5), (0, 330), (640, 150)), {"type": "UiGroup", "BlocksPointer": False}],
                "children": [text("Line1", "NO MORE HEROES!", (0.5, 0.5), (0, 30), (640, 80), 60, "#FFD23F"),
                             text("Line2", "Three make a fighter. Go and fight!", (0.5, 0.5), (0, -40), (640, 50), 34)]}
-    drag_hint = text("DragHint", "DRAG A HERO ONTO YOUR FIGHTER", (0.5, 1), (0, -150), (680, 70), 40, "#FFFFFF", [{"type": "TutorialText"}])
+    drag_hint = {"name": "DragHint", "components": [rect((0.5, 1), (0, -170), (680, 130)), {"type": "TutorialText"}],
+                 "children": [text("Line1", "DRAG A HERO", (0.5, 0.5), (0, 32), (680, 64), 52),
+                              text("Line2", "ONTO YOUR FIGHTER", (0.5, 0.5), (0, -32), (680, 56), 40, "#FFE9A8")]}
     tap_hint = text("TapHint", "THEN TAP FIGHT!", (0.5, 0), (0, 300), (680, 60), 36, "#FFE9A8", [{"type": "TutorialText"}])
     hand = {"name": "TutorialHand", "components": [
         rect((0.5, 0.5), (0, 0), (110, 130), pivot=(0.35, 0.95)),

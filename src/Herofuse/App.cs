@@ -62,7 +62,8 @@ public static class App
             var engine = host.CreateEngine(options);
             engine.Store = store;
             if (options.Level is int level) store.SetInt(Herofuse.Game.Helper.LEVEL_PARAMETER, level);
-            Herofuse.Game.StartingHeroes.Requested = options.Heroes;
+            // In a ring start the heroes are merged before the fight (below), not again in scene 0.
+            Herofuse.Game.StartingHeroes.Requested = options.Scene == 0 ? options.Heroes : [];
             engine.DataFolder = dataDir;
             var content = Content.Attach(engine, contentDir);
             PublisherWiring.Install(engine, content, dataDir, options);

@@ -20,7 +20,7 @@ public sealed class FightRun : EngineSystem
     private Entity? _player, _enemy;
     private PlayerAttack? _playerAttack;
     private readonly Action _onWon, _onLost;
-    private bool _pressed;
+    private AutoplayDriver? _driver;
     private double _lastEndReal = -1;
     private int _ringScene = -1;
 
@@ -36,8 +36,11 @@ public sealed class FightRun : EngineSystem
 
     public override int Order => int.MinValue;
 
-    /// <summary>Press whenever the player's reload allows, while the fight runs.</summary>
+    /// <summary>Play by itself through the pointer: build a fighter, then press whenever the player's reload allows.</summary>
     public bool Autoplay { get; set; }
+
+    /// <summary>Seed of the autoplay's choices (which heroes, how many, how fast).</summary>
+    public int AutoplaySeed { get; set; } = 1;
 
     /// <summary>Quit once this many fights have ended and the last has settled; null: never.</summary>
     public int? FightLimit { get; set; }
@@ -53,21 +56,16 @@ public sealed class FightRun : EngineSystem
         _bytesStart = GC.GetAllocatedBytesForCurrentThread();
         _frameStart = Stopwatch.GetTimestamp();
         if (!Autoplay) return;
-        var at = new System.Numerics.Vector2(Screen.Width * 0.5f, Screen.Height * 0.5f);
-        if (_pressed)
-        {
-            Engine.Input.SetPointer(false, at);
-            _pressed = false;
-        }
-        else if (ReadyToAttack())
-        {
-            // Through the pointer state the backend writes, as a finger on the screen would.
-            Engine.Input.SetPointer(true, at);
-            _pressed = true;
-        }
+        // From the next frame on the autoplay is the input source, as a finger on the screen would be.
+        _driver ??= new AutoplayDriver(this, AutoplaySeed);
+        if (!ReferenceEquals(Engine.InputSource, _driver)) Engine.InputSource = _driver;
     }
 
-    private bool ReadyToAttack() =>
+    internal Herofuse.Game.Game? CurrentGame => _game;
+
+    internal bool LimitReached => FightLimit is int limit && FightsEnded >= limit;
+
+    internal bool ReadyToAttack() =>
         _game != null && !_game.IsDestroyed && _game.IsStartFight
         && _player is { isDead: false, IsDestroyed: false }
         && _enemy is { isDead: false, IsDestroyed: false }
@@ -124,6 +122,7 @@ public sealed class FightRun : EngineSystem
         var run = engine.GetSystem<FightRun>();
         engine.GetSystem<FightRunEnd>();
         run.Autoplay = options.Autoplay;
+        run.AutoplaySeed = options.Seed ?? 1;
         run.FightLimit = options.Fights;
         return run;
     }

@@ -7,69 +7,74 @@ namespace Herofuse;
 /// <summary>
 /// Plays the game unattended through the same pointer input a player gives: it stands in for the
 /// input source and decides each frame, from what the scene shows, where the pointer is and
-/// whether it is down. The selection part builds a fighter and presses the ring button; the ring
-/// part fights. Fights are counted as ring scenes left.
+/// whether it is down. In the selection scene it builds a fighter and presses the ring button;
+/// in the ring it attacks whenever the reload allows and, after a win, taps the win panel's
+/// button unless the run has played its fights.
 /// </summary>
 public sealed class AutoplayDriver : IInputSource
 {
-    private readonly Engine _engine;
+    private readonly FightRun _run;
     private readonly SelectionAutoplay _selection;
-    private readonly RingAutoplay _ring;
-    private readonly int? _fightLimit;
-    private IAutoplayPart? _part;
+    private readonly PointerScript _ringScript = new();
+    private Scene? _scene;
+    private ChoosePerson? _choose;
+    private bool _inSelection;
     private bool _down;
     private Vector2 _position;
-    private bool _inRing;
 
-    public AutoplayDriver(Engine engine, int seed, int? fightLimit)
+    public AutoplayDriver(FightRun run, int seed)
     {
-        _engine = engine;
-        var random = new Random(seed);
-        _selection = new SelectionAutoplay(random);
-        _ring = new RingAutoplay(random);
-        _fightLimit = fightLimit;
+        _run = run;
+        _selection = new SelectionAutoplay(new Random(seed));
         _position = new Vector2(Screen.Width / 2f, Screen.Height / 2f);
     }
 
-    /// <summary>Ring scenes left so far.</summary>
-    public int FightsPlayed { get; private set; }
-
-    /// <summary>The fight limit has been reached.</summary>
-    public bool Done => _fightLimit is int limit && FightsPlayed >= limit;
-
     public void Poll(InputState state)
     {
-        var previous = _engine;
-        _engine.MakeCurrent();
-        // The selection scene is build index 0; every other scene is a level's ring.
-        bool inRing = _engine.SceneManager.ActiveScene.BuildIndex > 0;
-        if (_inRing && !inRing) FightsPlayed++;
-        _inRing = inRing;
-
-        IAutoplayPart? part = null;
-        if (!Done)
+        var engine = _run.Engine;
+        if (!ReferenceEquals(_scene, engine.SceneManager.ActiveScene))
         {
-            if (inRing) part = _ring;
-            else if (SceneObject.FindFirstActive<ChoosePerson>() != null) part = _selection;
+            _scene = engine.SceneManager.ActiveScene;
+            _choose = null;
         }
-        if (part != _part)
+        if (_choose == null || _choose.IsDestroyed) _choose = engine.SceneManager.FindFirstActive<ChoosePerson>();
+
+        bool selection = _choose != null;
+        if (selection != _inSelection)
         {
-            _part = part;
-            part?.Begin();
+            _inSelection = selection;
+            if (selection) _selection.Begin();
+            _ringScript.Clear();
             _down = false;
         }
-        part?.Step(ref _down, ref _position);
+        if (selection) _selection.Step(ref _down, ref _position);
+        else Ring();
         state.SetPointer(_down, _position);
-        previous.MakeCurrent();
     }
-}
 
-/// <summary>One scene's way of playing: starts fresh when its scene comes up, then moves the pointer each frame.</summary>
-internal interface IAutoplayPart
-{
-    void Begin();
-
-    void Step(ref bool down, ref Vector2 position);
+    private void Ring()
+    {
+        if (_ringScript.Next(ref _down, ref _position)) return;
+        if (_down)
+        {
+            _down = false;
+            return;
+        }
+        if (_run.ReadyToAttack())
+        {
+            // A tap in the middle of the screen, as a finger would give it.
+            _position = new Vector2(Screen.Width * 0.5f, Screen.Height * 0.5f);
+            _down = true;
+            return;
+        }
+        if (_run.LimitReached || _run.CurrentGame?.WinPanel is not { Interactable: true } panel) return;
+        var button = panel.SceneObject.GetComponentInChildren<Button>();
+        var rect = button?.SceneObject.GetComponent<RectTransform>();
+        if (button == null || rect == null || !button.IsInteractable) return;
+        _ringScript.Wait(30, false, _position);
+        _ringScript.Tap(rect.ScreenRect.Center);
+        _ringScript.Wait(60, false, rect.ScreenRect.Center);
+    }
 }
 
 /// <summary>A queue of pointer moves: press, glide, release, wait; one entry per frame.</summary>

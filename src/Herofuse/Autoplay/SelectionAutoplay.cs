@@ -9,7 +9,7 @@ namespace Herofuse;
 /// hinted one while the tutorial hand shows, since only its pick collider is on), then presses the
 /// ring button once it has faded in.
 /// </summary>
-internal sealed class SelectionAutoplay : IAutoplayPart
+internal sealed class SelectionAutoplay
 {
     private const int SettleFrames = 30;
     private readonly Random _random;
@@ -21,6 +21,8 @@ internal sealed class SelectionAutoplay : IAutoplayPart
     private int _wanted;
     private bool _pressedRing;
     private bool _warned;
+    private bool _triedExtra;
+    private bool _wantsExtra;
 
     public SelectionAutoplay(Random random) => _random = random;
 
@@ -32,6 +34,9 @@ internal sealed class SelectionAutoplay : IAutoplayPart
         _wanted = 1 + _random.Next(3);
         _pressedRing = false;
         _warned = false;
+        _triedExtra = false;
+        // Now and then a player tries one hero too many and sees the refusal.
+        _wantsExtra = _random.Next(4) == 0;
     }
 
     public void Step(ref bool down, ref Vector2 position)
@@ -57,6 +62,16 @@ internal sealed class SelectionAutoplay : IAutoplayPart
                 return;
             }
             if (tutorial) return; // the hinted hero's collider comes on with the next sweep
+        }
+        else if (choose.CountCanChoosePersons == 0 && _wantsExtra && !_triedExtra)
+        {
+            _triedExtra = true;
+            if (TryPlanDrag(camera, drag, out var from, out var to))
+            {
+                _script.Drag(from, to, 12 + _random.Next(10));
+                _script.Wait(90, false, to);
+                return;
+            }
         }
 
         if (!choose.IsShowTranslateButton)

@@ -16,7 +16,9 @@ public class AutoplayTests
             .Set("_choosePerson", s.Choose);
         var merged = new List<string>();
         s.Choose.OnMerged += () => merged.Add(s.Drag.DragObject!.Parent!.Name);
-        s.Host.Engine.InputSource = new AutoplayDriver(s.Host.Engine, seed, fightLimit: null);
+        var run = s.Host.Engine.GetSystem<FightRun>();
+        run.Autoplay = true;
+        run.AutoplaySeed = seed;
 
         s.Start();
         Assert.True(s.Host.StepUntil(() => s.LoadedScenes.Count > 0, maxFrames: 3000));
@@ -27,28 +29,5 @@ public class AutoplayTests
         Assert.True(hand.IsDestroyed);
         Assert.Equal(["ring1"], s.LoadedScenes);
         Assert.Equal(1, s.Store.GetInt(Helper.IS_SHOW_TUTORIAL_PARAMETER));
-    }
-
-    [Fact]
-    public void Fights_are_counted_as_rings_left_and_the_limit_ends_the_run()
-    {
-        var host = new HeadlessHost();
-        var scenes = host.Engine.SceneManager;
-        scenes.Register(0, "choose", _ => { });
-        scenes.Register(1, "ring", _ => { });
-        var driver = new AutoplayDriver(host.Engine, 1, fightLimit: 2);
-        host.Engine.InputSource = driver;
-        scenes.LoadSceneNow(0);
-        for (int i = 0; i < 2; i++)
-        {
-            Assert.False(driver.Done);
-            scenes.LoadSceneNow(1);
-            host.Step(3);
-            Assert.Equal(i, driver.FightsPlayed);
-            scenes.LoadSceneNow(0);
-            host.Step(3);
-            Assert.Equal(i + 1, driver.FightsPlayed);
-        }
-        Assert.True(driver.Done);
     }
 }
