@@ -47,14 +47,14 @@ KINDS = {
         neck=0.1, neck_r=0.04, head_r=0.165, eye_r=0.024, eye_gap=0.055,
         shoulder_x=0.17, shoulder_y=0.2, low_shoulder_y=0.06, upper=0.28, upper_r=0.05, fore=0.26, fore_r=0.045, hand_r=0.064,
         mass=dict(hips=30, spine=12, chest=16, head=6, thigh=7, shin=4, upper=3, fore=2),
-        bar_width=0.7),
+        bar_width=0.82),
     "hulk": dict(
         hip_x=0.16, thigh_r=0.12, shin_r=0.108, foot_r=0.085, foot_len=0.3,
         pelvis_r=0.15, pelvis_w=0.42, spine=0.24, spine_r=0.15, chest=0.28, chest_r=0.2, chest_scale=[1.4, 1, 0.9],
         neck=0.05, neck_r=0.09, head_r=0.15, eye_r=0.022, eye_gap=0.05,
         shoulder_x=0.33, shoulder_y=0.24, low_shoulder_y=0.08, upper=0.3, upper_r=0.11, fore=0.28, fore_r=0.1, hand_r=0.13,
         mass=dict(hips=45, spine=18, chest=26, head=7, thigh=11, shin=7, upper=6, fore=4),
-        bar_width=0.9),
+        bar_width=1.0),
 }
 
 # The weapon anchor turns the weapon's +Y half-way between "up out of the fist" and "along the
@@ -239,18 +239,23 @@ class Figure:
                     for _ in range(self.bodies + 8)]
             children.append({"name": "SwitchPads", "components": pads})
             # The health bar floats above the head, hung from the chest anchor where the fighter looks for it.
-            bar_y = p["chest"] * 0.4 + p["chest_r"] * 0.4 + head_y + p["head_r"] + 0.2
+            # A light rim round a dark frame keeps it readable against the crowd, the sky and the canvas.
+            bar_y = p["chest"] * 0.4 + p["chest_r"] * 0.4 + head_y + p["head_r"] + 0.24
+            bw = p["bar_width"]
             chest_anchor["children"] = [{
                 "name": "HealthBar", "position": r((0, bar_y, -front - 0.005)),
                 "components": [{"type": "Canvas", "RenderMode": "WorldSpace", "FaceCamera": True}, {"type": "Billboard"}],
                 "children": [
+                    {"name": "Rim", "components": [
+                        {"type": "RectTransform", "SizeDelta": r((bw + 0.1, 0.21))},
+                        {"type": "Image", "Color": "#FFFFFFEE", "CornerRadius": 0.105, "RaycastTarget": False}]},
                     {"name": "Frame", "components": [
-                        {"type": "RectTransform", "SizeDelta": r((p["bar_width"] + 0.04, 0.13))},
-                        {"type": "Image", "Color": "#1B1030E6", "CornerRadius": 0.06, "RaycastTarget": False}]},
+                        {"type": "RectTransform", "SizeDelta": r((bw + 0.06, 0.17))},
+                        {"type": "Image", "Color": "#1B1030", "CornerRadius": 0.085, "RaycastTarget": False}]},
                     {"name": "Bar", "components": [
-                        {"type": "RectTransform", "SizeDelta": r((p["bar_width"], 0.09))},
+                        {"type": "RectTransform", "SizeDelta": r((bw, 0.11))},
                         {"type": "Slider", "MinValue": 0, "MaxValue": 10, "_value": 10, "Interactable": False,
-                         "FillColor": "#6BE34F", "BackgroundColor": "#E8475A", "CornerRadius": 0.045}]},
+                         "FillColor": "#5EE04A", "BackgroundColor": "#D7263D", "CornerRadius": 0.055}]},
                 ]}]
         children.append(hips)
 

@@ -8,13 +8,13 @@
 
 Both rings share one layout: a square ring on the floor with corner posts and three ropes a
 side, the player on -Z facing +Z, the enemy on +Z facing -Z, 1.5 apart (the
-blows of the fighters' clips land at that distance), the camera behind the player and a
-little to the right. The ring controller builds the fighters from records/player and the level
+blows of the fighters' clips land at that distance), the camera off the player's right
+shoulder, framing both. The ring controller builds the fighters from records/player and the level
 list.
 
 Run from the repository root: python3 tools/make_rings.py [content folder]
 """
-import json, os, sys
+import json, math, os, sys
 
 ROOT = sys.argv[1] if len(sys.argv) > 1 else os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "content")
 R = "@materials/ring/"
@@ -83,19 +83,23 @@ for skin, s in SKINS.items():
 write("haptics/hit", {"type": "VibrationPattern", "Name": "hit", "Durations": [45, 25, 30], "Strengths": [1, 0, 0.55]},
       "The buzz of a hit on the enemy: a hard knock and a short echo.")
 
-# World-space popup: the root is scaled so the drift of 2.5 units a second is a gentle rise.
+# World-space popup. The fighter puts the root 2 units above its feet, level with its health bar;
+# the word sits a little higher so it never covers the bar. The root's scale sets how fast the
+# drift of 2.5 units a second rises in the world (0.5 m/s): quick enough that the words of blows
+# half a second apart do not pile up on each other.
 write("templates/ui/popup", {
     "name": "Popup",
-    "scale": 0.15,
+    "scale": 0.2,
     "components": [
         {"type": "Canvas", "RenderMode": "WorldSpace", "FaceCamera": True, "SortOrder": 5},
         {"type": "PopupText", "_rectTransform": "#Word:RectTransform", "_text": "#Word:Text"},
     ],
     "children": [
         {"name": "Word", "components": [
-            {"type": "RectTransform", "SizeDelta": [10, 3.2]},
-            {"type": "Text", "Value": "POW!", "FontSize": 2.6, "Bold": True, "Color": "#FFD23F",
-             "Outline": True, "OutlineColor": "#7A1E1E", "OutlineWidth": 0.25, "Alignment": "Center"}]},
+            {"type": "RectTransform", "AnchoredPosition": [0, 1.7], "SizeDelta": [6, 1.8]},
+            {"type": "Text", "Value": "POW!", "FontSize": 1.45, "Bold": True, "Color": "#FFE03A",
+             "Outline": True, "OutlineColor": "#5A1016", "OutlineWidth": 0.13,
+             "Shadow": True, "ShadowColor": "#1B103099", "ShadowOffset": [0.04, -0.24], "Alignment": "Center"}]},
     ],
 }, "The hit popup: a short bold word that rises and fades above the fighter that was hit.")
 
@@ -140,20 +144,33 @@ def ring_objects(skin, s):
     return objs
 
 
-def confetti(name, x, colors):
-    return {"name": name, "position": [x, 0.2, 0.4], "rotation": [-70, 0, 0], "components": [{
-        "type": "ParticleSystem", "PlayOnAwake": False, "Loop": False, "Duration": 2.5,
-        "StartLifetime": [2.2, 3.2], "StartSpeed": [5, 8], "StartSize": [0.06, 0.12], "StartColor": colors[0],
-        "GravityModifier": 0.35, "MaxParticles": 260, "RateOverTime": 0,
-        "Bursts": [{"Time": 0, "Count": 90}, {"Time": 0.35, "Count": 70}, {"Time": 0.8, "Count": 60}],
-        "Shape": "Cone", "ShapeRadius": 0.2, "ShapeAngle": 30, "ShapeRandomDirection": 0.2,
-        "ColorOverLifetime": colors, "SimulationSpace": "World"}]}
+CONFETTI_COLORS = [("Red", "#FF4D6D"), ("Yellow", "#FFD23F"), ("Green", "#3DDC84"), ("Blue", "#4D96FF"), ("Violet", "#B15CFF")]
+
+
+def confetti(name, position):
+    """A confetti cannon: one system per colour (a system has one start colour), fired together."""
+    return {"name": name, "position": position, "rotation": [-72, 0, 0], "children": [
+        {"name": cname, "components": [{
+            "type": "ParticleSystem", "PlayOnAwake": False, "Loop": False, "Duration": 2.5,
+            "StartLifetime": [2.4, 3.4], "StartSpeed": [5.5, 8.5], "StartSize": [0.1, 0.17], "StartColor": color,
+            "GravityModifier": 0.3, "MaxParticles": 90, "RateOverTime": 0,
+            "Bursts": [{"Time": 0.07 * i, "Count": 30}, {"Time": 0.4 + 0.05 * i, "Count": 22}, {"Time": 0.9, "Count": 16}],
+            "Shape": "Cone", "ShapeRadius": 0.2, "ShapeAngle": 32, "ShapeRandomDirection": 0.25,
+            # Full colour, fading out only at the end of its fall.
+            "ColorOverLifetime": ["#FFFFFF", "#FFFFFF", "#FFFFFF", "#FFFFFF00"], "SimulationSpace": "World"}]}
+        for i, (cname, color) in enumerate(CONFETTI_COLORS)]}
+
+
+# After a win the camera turns level toward the player; the cannons stand either side of the
+# player in that view, a step behind it.
+CANNONS = [("ConfettiLeft", [-1.75, 0.2, -1.85]), ("ConfettiRight", [0.0, 0.2, 1.3])]
+WIN_PARTICLES = [f"#{n}/{c}:ParticleSystem" for n, _ in CANNONS for c, _ in CONFETTI_COLORS]
 
 
 def ui():
     stretch = rect((0, 0), (1, 1), (0, 0), (0, 0))
     win = {"name": "WinPanel", "components": [stretch, {"type": "UiGroup", "Alpha": 0, "Interactable": False}], "children": [
-        {"name": "Shade", "components": [rect((0, 0), (1, 1), (0, 0), (0, 0)), {"type": "Image", "Color": "#0B0E1A66", "RaycastTarget": False}]},
+        {"name": "Shade", "components": [rect((0, 0), (1, 1), (0, 0), (0, 0)), {"type": "Image", "Color": "#0B0E1A40", "RaycastTarget": False}]},
         {"name": "Banner", "components": [rect(pos=(0, 330), size=(600, 170)), {"type": "Image", "Color": "#FFC53D", "CornerRadius": 40}], "children": [
             {"name": "Title", "components": [rect((0, 0), (1, 1), (0, 0), (0, 0)), text("VICTORY!", 92, "#FFFFFF")]}]},
         {"name": "NextButton", "components": [
@@ -178,15 +195,43 @@ PROPS = [("PoleLeft", "pole", [-1.0, 1.1, 0.0], [0, 0, 0]),
 PROPS += [(f"Crate{i}", "crate", [-1.4, 0.25 + 0.5 * i, 0.6], [0, 15 * (i % 2), 0]) for i in range(4)]
 
 
+# The layout above turned about the player toward its back-left, so from the camera off its right
+# shoulder the props stand beside the player on screen rather than behind it.
+PROPS_TURN = 30
+PLAYER_Z = -0.75
+
+
+def turned(pos):
+    a = math.radians(PROPS_TURN)
+    dx, dz = pos[0], pos[2] - PLAYER_Z
+    return [round(dx * math.cos(a) - dz * math.sin(a), 3), pos[1], round(PLAYER_Z + dx * math.sin(a) + dz * math.cos(a), 3)]
+
+
 def props():
     return {"name": "Props", "children": [
-        {"name": name, "template": "@templates/props/" + path, "position": pos, "rotation": rot} for name, path, pos, rot in PROPS]}
+        {"name": name, "template": "@templates/props/" + path, "position": turned(pos), "rotation": rot} for name, path, pos, rot in PROPS]}
+
+
+def look_from(azimuth, distance, height, target):
+    """Camera position and Euler angles (pitch down, yaw) looking at target from the given side:
+    azimuth in degrees from behind the player (-z) round to its right (+x)."""
+    a = math.radians(azimuth)
+    pos = [target[0] + distance * math.sin(a), height, target[2] - distance * math.cos(a)]
+    d = [target[i] - pos[i] for i in range(3)]
+    yaw = math.degrees(math.atan2(d[0], d[2]))
+    pitch = math.degrees(math.atan2(-d[1], math.hypot(d[0], d[2])))
+    return [round(v, 3) for v in pos], [round(pitch, 2), round(yaw, 2), 0]
+
+
+# The camera stands off the player's right shoulder, far enough that both fighters fit side by
+# side at much the same size, the player a little nearer, and the blows cross the screen.
+CAMERA_POS, CAMERA_ROT = look_from(azimuth=68, distance=6.0, height=2.05, target=[0, 0.95, 0])
 
 
 def ring(skin):
     s = SKINS[skin]
     objs = [
-        {"name": "Main Camera", "tag": "MainCamera", "position": [3.4, 2.5, -4.4], "rotation": [13, -37, 0], "components": [
+        {"name": "Main Camera", "tag": "MainCamera", "position": CAMERA_POS, "rotation": CAMERA_ROT, "components": [
             {"type": "Camera", "FieldOfView": 50, "SkyGradient": True, "SkyTop": s["sky_top"], "SkyBottom": s["sky_bottom"]},
             {"type": "CameraConstantWidth", "WidthOrHeight": 0},
             {"type": "RotateCamera", "_rotationSpeed": 1.5}]},
@@ -196,10 +241,9 @@ def ring(skin):
     objs += ring_objects(skin, s)
     objs.append(props())
     objs += [
-        {"name": "PlayerParent", "position": [0, 0, -0.75]},
+        {"name": "PlayerParent", "position": [0, 0, PLAYER_Z]},
         {"name": "EnemyParent", "position": [0, 0, 0.75], "rotation": [0, 180, 0]},
-        confetti("ConfettiLeft", -2.2, ["#FF4D6D", "#FFD23F", "#3DDC84", "#4D96FF"]),
-        confetti("ConfettiRight", 2.2, ["#FFD23F", "#4D96FF", "#FF4D6D", "#B15CFF"]),
+        *[confetti(n, pos) for n, pos in CANNONS],
         {"name": "Game", "components": [
             {"type": "EntitySpawner"},
             {"type": "Game",
@@ -210,7 +254,7 @@ def ring(skin):
              "_playerParent": "#PlayerParent",
              "_enemyParent": "#EnemyParent",
              "_fadePanel": "#UI/FadePanel:UiGroup",
-             "_winParticles": ["#ConfettiLeft:ParticleSystem", "#ConfettiRight:ParticleSystem"],
+             "_winParticles": WIN_PARTICLES,
              "_playerSetting": {"_healthPoint": 10, "_timeReload": 0.5},
              "_enemySetting": {"_healthPoint": 10, "_timeReload": 1.1},
              "_winPanel": "#UI/WinPanel:UiGroup"},

@@ -85,23 +85,69 @@ public sealed unsafe class TextDrawer : IDisposable
         fixed (byte* p = utf8) Raylib.DrawTextEx(_font, (sbyte*)p, topLeft, size, size * Spacing, color);
     }
 
-    /// <summary>Text with a dark outline of the given width, drawn as offset copies under the fill.</summary>
+    /// <summary>
+    /// Text with an outline of the given width, drawn as a ring of offset copies under the fill.
+    /// Wide outlines get more copies and an inner ring, so corners stay round instead of starry.
+    /// </summary>
     public void DrawOutlined(byte[] utf8, Vector2 topLeft, float size, Raylib_cs.Color color, Raylib_cs.Color outline, float width)
     {
         if (width > 0 && outline.A > 0)
         {
+            int steps = width > 2.5f ? 16 : 8;
             fixed (byte* p = utf8)
             {
-                for (int i = 0; i < 8; i++)
+                for (int ring = width > 3f ? 2 : 1; ring >= 1; ring--)
                 {
-                    float a = i * MathF.PI / 4f;
-                    var o = new Vector2(MathF.Cos(a), MathF.Sin(a)) * width;
-                    Raylib.DrawTextEx(_font, (sbyte*)p, topLeft + o, size, size * Spacing, outline);
+                    float rw = width * ring / (width > 3f ? 2f : 1f);
+                    for (int i = 0; i < steps; i++)
+                    {
+                        float a = i * 2f * MathF.PI / steps;
+                        var o = new Vector2(MathF.Cos(a), MathF.Sin(a)) * rw;
+                        Raylib.DrawTextEx(_font, (sbyte*)p, topLeft + o, size, size * Spacing, outline);
+                    }
                 }
             }
         }
         Draw(utf8, topLeft, size, color);
     }
+
+    /// <summary>
+    /// Starts drawing a fading text into an offscreen layer at full strength. Outline copies and the
+    /// fill overlap, so fading each copy on its own shows the outline through the fill (a doubled,
+    /// smudged word); the layer is faded as one picture in <see cref="EndLayer"/> instead.
+    /// False when no layer can be made (draw straight to the screen then).
+    /// </summary>
+    public bool BeginLayer(int width, int height)
+    {
+        if (_layer.Id == 0 || _layer.Texture.Width != width || _layer.Texture.Height != height)
+        {
+            if (_layer.Id != 0) Raylib.UnloadRenderTexture(_layer);
+            _layer = Raylib.LoadRenderTexture(width, height);
+            if (_layer.Id == 0) return false;
+        }
+        Raylib.BeginTextureMode(_layer);
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+        // Colour blends as usual; alpha adds up as coverage, so the layer holds premultiplied colour.
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        return true;
+    }
+
+    /// <summary>Ends the layer and lays it over the screen at the given opacity.</summary>
+    public void EndLayer(float alpha)
+    {
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        byte a = (byte)Math.Clamp((int)MathF.Round(alpha * 255f), 0, 255);
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        var tex = _layer.Texture;
+        // Render textures are stored bottom-up.
+        Raylib.DrawTextureRec(tex, new Rectangle(0, 0, tex.Width, -tex.Height), Vector2.Zero, new Raylib_cs.Color(a, a, a, a));
+        Raylib.EndBlendMode();
+    }
+
+    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+    private RenderTexture2D _layer;
 
     /// <summary>Once per frame: forgets owners not drawn for a while (destroyed texts).</summary>
     public void EndFrame()
@@ -134,6 +180,7 @@ public sealed unsafe class TextDrawer : IDisposable
     public void Dispose()
     {
         if (_ownsFont) Raylib.UnloadFont(_font);
+        if (_layer.Id != 0) Raylib.UnloadRenderTexture(_layer);
         _byOwner.Clear();
     }
 }

@@ -11,6 +11,7 @@ namespace Herofuse.Platform.Desktop;
 public sealed class UiRenderer
 {
     private readonly TextDrawer _text;
+    private int _width, _height;
 
     public int LastItemCount { get; private set; }
 
@@ -24,6 +25,8 @@ public sealed class UiRenderer
             LastItemCount = 0;
             return;
         }
+        _width = width;
+        _height = height;
         var items = ui.BuildDrawList();
         var view = scene.CurrentView;
         var vp = view.ViewProjection;
@@ -116,23 +119,28 @@ public sealed class UiRenderer
         var bytes = _text.Bytes(t, t.Value);
         var extent = _text.Measure(bytes, size);
         var pos = Place(t.Alignment, r, extent);
-        var color = SceneRenderer.ToRl(item.Color);
         float alpha = item.Color.A;
         float unit = item.WorldSpace ? pxPerUnit : item.Scale;
+        // A fading word with an outline or shadow is drawn whole and faded as one picture.
+        bool layered = alpha < 0.995f && alpha > 0.004f && (t.Outline || t.Shadow) && _text.BeginLayer(_width, _height);
+        var fill = item.Color;
+        if (layered) fill.A = 1f;
+        float layerAlpha = layered ? 1f : alpha;
         if (t.Shadow)
         {
             var sc = t.ShadowColor;
-            sc.A *= alpha;
+            sc.A *= layerAlpha;
             // Authored offsets are design units with y up.
             _text.Draw(bytes, pos + new Vector2(t.ShadowOffset.X, -t.ShadowOffset.Y) * unit, size, SceneRenderer.ToRl(sc));
         }
         if (t.Outline)
         {
             var oc = t.OutlineColor;
-            oc.A *= alpha;
-            _text.DrawOutlined(bytes, pos, size, color, SceneRenderer.ToRl(oc), MathF.Max(1f, t.OutlineWidth * unit));
+            oc.A *= layerAlpha;
+            _text.DrawOutlined(bytes, pos, size, SceneRenderer.ToRl(fill), SceneRenderer.ToRl(oc), MathF.Max(1f, t.OutlineWidth * unit));
         }
-        else _text.Draw(bytes, pos, size, color);
+        else _text.Draw(bytes, pos, size, SceneRenderer.ToRl(fill));
+        if (layered) _text.EndLayer(alpha);
     }
 
     /// <summary>Top-left pixel of text of the given extent aligned in the rectangle.</summary>

@@ -55,6 +55,7 @@ public class PopupTests
     {
         var (host, pool) = Pool(1);
         var leans = new List<float>();
+        Vector2? firstStart = null;
         for (int round = 0; round < 6; round++)
         {
             var popup = pool.GetFreePopupText()!;
@@ -62,6 +63,8 @@ public class PopupTests
             var rect = popup.SceneObject.GetComponent<RectTransform>()!;
             Assert.Equal(1f, text.Alpha);
             var start = rect.AnchoredPosition;
+            firstStart ??= start;
+            Assert.Equal(firstStart.Value, start); // a reused popup rises from the same spot
             host.StepSeconds(1);
             var moved = rect.AnchoredPosition - start;
             Assert.Equal(2.5f, moved.Length(), 1);            // a steady 2.5 units a second

@@ -46,9 +46,22 @@ public sealed class PopupText : Behaviour
     [Authored] private Text? _text;
     private Vector2 _targetPoint;
     private Action? _release;
+    private Vector2 _startPosition;
+    private bool _hasStart;
 
     protected override void OnEnable()
     {
+        // The fighter places the popup by its transform; the word's drift starts again from its
+        // authored spot each showing, or a reused popup would appear where its last one faded out.
+        if (_rectTransform != null)
+        {
+            if (!_hasStart)
+            {
+                _startPosition = _rectTransform.AnchoredPosition;
+                _hasStart = true;
+            }
+            _rectTransform.AnchoredPosition = _startPosition;
+        }
         _targetPoint.X = (Engine.Random.NextSingle() * 2f - 1f) * MaxLean;
         _targetPoint.Y = 1f;
         if (_text == null)
