@@ -225,7 +225,7 @@ def look_from(azimuth, distance, height, target):
 
 # The camera stands off the player's right shoulder, far enough that both fighters fit side by
 # side at much the same size, the player a little nearer, and the blows cross the screen.
-CAMERA_POS, CAMERA_ROT = look_from(azimuth=68, distance=6.0, height=2.05, target=[0, 0.95, 0])
+CAMERA_POS, CAMERA_ROT = look_from(azimuth=68, distance=6.0, height=2.3, target=[0, 1.0, 0])
 
 
 def ring(skin):
