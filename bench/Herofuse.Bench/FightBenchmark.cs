@@ -60,7 +60,7 @@ public sealed class FightBenchmark : IBenchmark
             physicsTicks[frames] = physics.Ticks - p0;
             marks.Close(frames, engine.Time.TimeScale);
             if (run.FightsEnded > 0 && decided < 0) decided = frames;
-            probe?.Commit(frames >= WarmUpFrames && decided < 0 && !marks.IsEffect(frames));
+            probe?.Commit(frames < WarmUpFrames ? -1 : decided >= 0 ? 2 : marks.IsEffect(frames) ? 1 : 0, frames);
             frames++;
         }
 
@@ -89,8 +89,7 @@ public sealed class FightBenchmark : IBenchmark
         Program.Print("fight_finale_frames", finale);
         Program.Print("fight_bytes_per_finale_frame", finale > 0 ? finaleBytes / (double)finale : 0);
         if (probe != null)
-            foreach (var (phase, bytes) in probe.Totals())
-                Program.Print("fight_phase_bytes_" + phase, bytes);
+            probe.PrintTotals();
     }
 
     private static string? Arg(string[] args, string name)
@@ -169,7 +168,6 @@ internal sealed class PhaseProbe : EngineSystem
     public static readonly string[] Names = ["input_physics", "start_update_continuations", "animation", "tweens", "late_particles", "end"];
     private readonly long[] _bytes = new long[Names.Length];
     private readonly long[] _frame = new long[Names.Length];
-    private int _frames;
     private long _last;
 
     public override int Order => int.MinValue + 1;
@@ -195,20 +193,30 @@ internal sealed class PhaseProbe : EngineSystem
 
     internal void AfterPhysics() => Mark(0);
 
-    /// <summary>Ends a frame: counted when it is a steady one.</summary>
-    public void Commit(bool count)
+    private static readonly string[] Buckets = ["", "effect_", "finale_"];
+    private readonly long[,] _sum = new long[3, Names.Length];
+    private readonly int[] _count = new int[3];
+
+    /// <summary>Ends a frame: added to its bucket (steady, effect, finale; -1 for the warm-up).</summary>
+    public void Commit(int bucket, int frame)
     {
-        for (int i = 0; i < Names.Length; i++)
+        long total = 0;
+        for (int i = 0; i < Names.Length; i++) total += _frame[i];
+        if (bucket >= 0)
         {
-            if (count) _bytes[i] += _frame[i];
-            _frame[i] = 0;
+            _count[bucket]++;
+            for (int i = 0; i < Names.Length; i++) _sum[bucket, i] += _frame[i];
+            if (Environment.GetEnvironmentVariable("FIGHT_FRAMES") != null && total > 0)
+                Console.Error.WriteLine($"frame {frame} {Buckets[bucket]} {string.Join(' ', _frame)}");
         }
-        if (count) _frames++;
+        Array.Clear(_frame);
     }
 
-    public IEnumerable<(string, double)> Totals()
+    public void PrintTotals()
     {
-        for (int i = 0; i < Names.Length; i++) yield return (Names[i], _frames > 0 ? _bytes[i] / (double)_frames : 0);
+        for (int b = 0; b < 3; b++)
+            for (int i = 0; i < Names.Length; i++)
+                Program.Print("fight_phase_bytes_" + Buckets[b] + Names[i], _count[b] > 0 ? _sum[b, i] / (double)_count[b] : 0);
     }
 }
 
