@@ -15,7 +15,7 @@ public sealed class FightBenchmark : IBenchmark
 
     public string Name => "fight";
 
-    public string Description => "a full autoplayed fight in ring 1 at 1/60 s frames (us, steady bytes and physics share per frame); [--content DIR] [--scene N] [--level N] [--heroes A,B] [--phases]";
+    public string Description => "a full autoplayed fight in ring 1 at 1/60 s frames (us, steady bytes and physics share per frame); [--content DIR] [--scene N] [--level N] [--heroes A,B] [--phases] [--frames]";
 
     public void Run(string[] args)
     {
@@ -24,7 +24,8 @@ public sealed class FightBenchmark : IBenchmark
         string[] heroes = (Arg(args, "--heroes") ?? "Hulk").Split(',');
         // A level with a tough enemy, so the fight lasts long enough to measure.
         int level = int.TryParse(Arg(args, "--level"), out int l) ? l : 6;
-        bool phases = Array.IndexOf(args, "--phases") >= 0;
+        bool dumpFrames = Array.IndexOf(args, "--frames") >= 0;
+        bool phases = dumpFrames || Array.IndexOf(args, "--phases") >= 0;
 
         var host = new HeadlessHost();
         var engine = host.Engine;
@@ -58,14 +59,15 @@ public sealed class FightBenchmark : IBenchmark
             frameTicks[frames] = Stopwatch.GetTimestamp() - t0;
             frameBytes[frames] = GC.GetAllocatedBytesForCurrentThread() - b0;
             physicsTicks[frames] = physics.Ticks - p0;
-            marks.Close(frames, engine.Time.TimeScale);
+            marks.Close(frames, engine.Time.TimeScale, engine.StructureChanges);
             if (run.FightsEnded > 0 && decided < 0) decided = frames;
-            probe?.Commit(frames < WarmUpFrames ? -1 : decided >= 0 ? 2 : marks.IsEffect(frames) ? 1 : 0, frames);
+            probe?.Commit(frames < WarmUpFrames ? -1 : marks.IsEffect(frames) ? 1 : decided >= 0 ? 2 : 0, frames, dumpFrames);
             frames++;
         }
 
-        // Steady: after the warm-up, while both fight, outside effect frames. The finale (ragdoll
-        // fall, celebration or loss fade) is told apart.
+        // Steady: every frame after the warm-up that creates and removes nothing, the finale (ragdoll
+        // fall, celebration or loss fade) included. Effect frames (a hit, an object created or
+        // destroyed, the time scale changing) are counted apart; so is the finale as a whole.
         long ticks = 0, phys = 0, steadyBytes = 0, effectBytes = 0, finaleBytes = 0;
         int counted = 0, steady = 0, effects = 0, finale = 0;
         if (decided < 0) decided = frames;
@@ -75,7 +77,7 @@ public sealed class FightBenchmark : IBenchmark
             phys += physicsTicks[i];
             counted++;
             if (i >= decided) { finale++; finaleBytes += frameBytes[i]; }
-            else if (marks.IsEffect(i)) { effects++; effectBytes += frameBytes[i]; }
+            if (marks.IsEffect(i)) { effects++; effectBytes += frameBytes[i]; }
             else { steady++; steadyBytes += frameBytes[i]; }
         }
         double us = counted > 0 ? Stopwatch.GetElapsedTime(0, ticks).TotalMicroseconds / counted : 0;
@@ -84,10 +86,11 @@ public sealed class FightBenchmark : IBenchmark
         Program.Print("fight_physics_share", ticks > 0 ? phys / (double)ticks : 0);
         Program.Print("fight_frames", frames);
         Program.Print("fight_won", run.FightsWon);
+        Program.Print("fight_steady_frames", steady);
         Program.Print("fight_effect_frames", effects);
-        Program.Print("fight_bytes_per_effect_frame", effects > 0 ? effectBytes / (double)effects : 0);
+        Program.Print("fight_effect_bytes_per_frame", effects > 0 ? effectBytes / (double)effects : 0);
         Program.Print("fight_finale_frames", finale);
-        Program.Print("fight_bytes_per_finale_frame", finale > 0 ? finaleBytes / (double)finale : 0);
+        Program.Print("fight_finale_bytes_per_frame", finale > 0 ? finaleBytes / (double)finale : 0);
         if (probe != null)
             probe.PrintTotals();
     }
@@ -99,14 +102,16 @@ public sealed class FightBenchmark : IBenchmark
     }
 
     /// <summary>
-    /// Frames that build or remove effects: a hit (hit effect, popup, tweens), an effect under a
-    /// fighter ending (its figure's animator finds its bones again), a death, the celebration.
+    /// Frames that build or remove things: a hit (hit effect, popup, tweens), a scene object created
+    /// or an object or component destroyed (effects ending, joints breaking), a change below a
+    /// fighter, the time scale changing (death, the celebration or the loss fade).
     /// </summary>
     private sealed class FrameMarks
     {
         private readonly HashSet<int> _effect = new();
         private Herofuse.Game.Game? _game;
         private int _playerTree, _enemyTree;
+        private long _structure;
         private bool _hit;
         private float _timeScale = 1;
         private readonly Action _onHit;
@@ -122,17 +127,15 @@ public sealed class FightBenchmark : IBenchmark
             game.EnemyEntity.OnGetDamage += _onHit;
         }
 
-        public void Close(int frame, float timeScale)
+        public void Close(int frame, float timeScale, long structure)
         {
             int playerTree = _game?.PlayerEntity?.Transform.HierarchyVersion ?? 0;
             int enemyTree = _game?.EnemyEntity?.Transform.HierarchyVersion ?? 0;
-            bool treeChanged = playerTree != _playerTree || enemyTree != _enemyTree;
+            bool changed = playerTree != _playerTree || enemyTree != _enemyTree || structure != _structure;
             _playerTree = playerTree;
             _enemyTree = enemyTree;
-            // The celebration starts when slow motion ends; the loss fade when it begins.
-            if (_hit || treeChanged || timeScale != _timeScale) _effect.Add(frame);
-            // Effects end at the end of a frame; the animator finds its bones in the next.
-            if (treeChanged) _effect.Add(frame + 1);
+            _structure = structure;
+            if (_hit || changed || timeScale != _timeScale) _effect.Add(frame);
             _hit = false;
             _timeScale = timeScale;
         }
@@ -193,12 +196,12 @@ internal sealed class PhaseProbe : EngineSystem
 
     internal void AfterPhysics() => Mark(0);
 
-    private static readonly string[] Buckets = ["", "effect_", "finale_"];
+    private static readonly string[] Buckets = ["", "effect_", "finale_steady_"];
     private readonly long[,] _sum = new long[3, Names.Length];
     private readonly int[] _count = new int[3];
 
-    /// <summary>Ends a frame: added to its bucket (steady, effect, finale; -1 for the warm-up).</summary>
-    public void Commit(int bucket, int frame)
+    /// <summary>Ends a frame: added to its bucket (steady fight, effect, steady finale; -1 for the warm-up); dump lists frames that allocated, by moment.</summary>
+    public void Commit(int bucket, int frame, bool dump)
     {
         long total = 0;
         for (int i = 0; i < Names.Length; i++) total += _frame[i];
@@ -206,7 +209,7 @@ internal sealed class PhaseProbe : EngineSystem
         {
             _count[bucket]++;
             for (int i = 0; i < Names.Length; i++) _sum[bucket, i] += _frame[i];
-            if (Environment.GetEnvironmentVariable("FIGHT_FRAMES") != null && total > 0)
+            if (dump && total > 0)
                 Console.Error.WriteLine($"frame {frame} {Buckets[bucket]} {string.Join(' ', _frame)}");
         }
         Array.Clear(_frame);
