@@ -65,6 +65,9 @@ selection = {"name": "choose", "objects": [
          "_levelData": "@records/levels", "_pointer": "#EnemyMarker"}]},
 ]}
 out("scenes/choose", selection, "Scene 0: the player's figure on its pedestal, the heroes around it, the next enemy behind.")
+# The controller, drag, greying, UI and tutorial go onto the stage written above.
+import make_selection  # noqa: E402
+make_selection.main()
 
 
 def ring(name, floor, rim, sky_top, sky_bottom):

@@ -4,9 +4,11 @@ limp switch and greying, the ring button, the refusal message, the fade, the tut
 hint texts, and the merge and opened-hero effects. Runs on the scene that tools/make_scenes.py
 writes and can be run again: python3 tools/make_selection.py
 """
-import json, os, re
+import json, os, sys
 
-ROOT = os.path.join(os.path.dirname(__file__), "..", "content")
+sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
+from content_json import ROOT, load as read, write as write_json  # noqa: E402
+
 SCENE = "scenes/choose"
 HERO_LAYER = 8
 PLAYER_LAYER = 9
@@ -18,12 +20,6 @@ OPENING = ["Electro", "Spiderman", "Rider", "Swordsman", "Hulk", "Thor", "Solide
 TUTORIAL = [["Electro", "Spiderman"], ["Rider"]]
 
 ADDED = ("Selection", "SelectionUI", "MergeVfxParent")
-
-
-def read(path):
-    with open(os.path.join(ROOT, path + ".json")) as f:
-        text = f.read()
-    return json.loads(re.sub(r"^\s*//.*$", "", text, flags=re.M))
 
 
 def write(path, obj, header):
@@ -160,11 +156,11 @@ def burst(name, colour, colours, count, speed, size, lifetime, loop=False, rate=
 
 
 def effects():
-    write("templates/effects/merged", burst("MergedVfx", "#FFE066", ["#FFFFFFFF", "#FFD23FFF", "#FF7A1A00"], 70, (2.5, 5), (0.08, 0.2), (0.4, 0.9)),
-          "// A hero merges into the player's fighter: a golden burst over the pedestal.\n// Written by tools/make_selection.py.\n")
-    write("templates/effects/hero_opened", burst("HeroOpenedVfx", "#7CF5FF", ["#FFFFFFFF", "#7CF5FFFF", "#3A6BFF00"], 40, (0.4, 1.2), (0.06, 0.14),
+    write_json("templates/effects/merged", burst("MergedVfx", "#FFE066", ["#FFFFFFFF", "#FFD23FFF", "#FF7A1A00"], 70, (2.5, 5), (0.08, 0.2), (0.4, 0.9)),
+               "A hero merges into the player's fighter: a golden burst over the pedestal.", "make_selection.py")
+    write_json("templates/effects/hero_opened", burst("HeroOpenedVfx", "#7CF5FF", ["#FFFFFFFF", "#7CF5FFFF", "#3A6BFF00"], 40, (0.4, 1.2), (0.06, 0.14),
                                                  (0.8, 1.6), loop=True, rate=28, shape="Sphere", radius=0.45, gravity=-0.2),
-          "// Sparkles over a hero that the last win has opened.\n// Written by tools/make_selection.py.\n")
+               "Sparkles over a hero that the last win has opened.", "make_selection.py")
 
 
 def main():
