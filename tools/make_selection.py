@@ -119,7 +119,7 @@ def overlay():
     tap_hint = text("TapHint", "THEN TAP FIGHT!", (0.5, 0), (0, 300), (680, 60), 36, "#FFE9A8", [{"type": "TutorialText"}])
     hand = {"name": "TutorialHand", "components": [
         rect((0.5, 0.5), (0, 0), (110, 130), pivot=(0.35, 0.95)),
-        {"type": "Image", "Shape": "Hand", "Color": "#FFFFFFEE", "RaycastTarget": False},
+        {"type": "Image", "Shape": "Hand", "Color": "#2E3350E6", "RaycastTarget": False},
         {"type": "TutorialFinger", "_movePositions": tutorial_levels(), "_choosePerson": "#Selection:ChoosePerson"}]}
     fade = {"name": "FadePanel", "components": [
         {"type": "RectTransform", "AnchorMin": [0, 0], "AnchorMax": [1, 1], "SizeDelta": [0, 0]},

@@ -20,6 +20,13 @@ public class SelectionSceneTests
             return Path.Combine(dir, "content");
         }
 
+        /// <summary>How many levels the shipped level list holds.</summary>
+        public static int LevelCount()
+        {
+            var host = new HeadlessHost();
+            return Content.Attach(host.Engine, Root()).Load<LevelData>("records/levels").Length;
+        }
+
         /// <summary>Stores the progress, then opens the selection scene and lets it settle.</summary>
         public Visit Open(int level = 0, int openAll = 0, int showOpened = 0, int tutorial = 0)
         {
