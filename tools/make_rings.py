@@ -185,7 +185,7 @@ def props():
 def ring(skin):
     s = SKINS[skin]
     objs = [
-        {"name": "Main Camera", "tag": "MainCamera", "position": [1.5, 2.9, -6.6], "rotation": [14, -12, 0], "components": [
+        {"name": "Main Camera", "tag": "MainCamera", "position": [3.4, 2.5, -4.4], "rotation": [13, -37, 0], "components": [
             {"type": "Camera", "FieldOfView": 50, "SkyGradient": True, "SkyTop": s["sky_top"], "SkyBottom": s["sky_bottom"]},
             {"type": "CameraConstantWidth", "WidthOrHeight": 0},
             {"type": "RotateCamera", "_rotationSpeed": 1.5}]},
