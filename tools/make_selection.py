@@ -13,9 +13,6 @@ SCENE = "scenes/choose"
 HERO_LAYER = 8
 PLAYER_LAYER = 9
 
-# Opening order: at level index L heroes 0 to L + 1 are open.
-OPENING = ["Electro", "Spiderman", "Rider", "Swordsman", "Hulk", "Thor", "Solider"]
-
 # Tutorial steps per level index: the heroes the hand leads to the player's figure, in order.
 TUTORIAL = [["Electro", "Spiderman"], ["Rider"]]
 
@@ -131,14 +128,15 @@ def overlay():
         "children": [button, refusal, drag_hint, tap_hint, hand, fade]}
 
 
-def controller():
+def controller(opening):
+    """opening: the heroes in opening order (at level index L heroes 0 to L + 1 are open), as the stage lists them."""
     return {"name": "Selection", "components": [
         {"type": "ChoosePerson", "_personMergeData": "@records/player", "_levelData": "@records/levels",
          "_demonstrationPersonParent": "#PlayerFigureParent", "_vfxParent": "#MergeVfxParent",
          "_mergedVfx": "@templates/effects/merged", "_fadePanel": "#SelectionUI/FadePanel:UiGroup",
          "_buttonTranslateToRing": "#SelectionUI/RingButton:UiGroup", "_maxMergePerson": "#SelectionUI/MaxMergeMessage:UiGroup",
          "_openedParticlePrefab": "@templates/effects/hero_opened", "_countCanChoosePersons": 3,
-         "_deselectChoosedHeroes": [f"#Heroes/{h}:DeselectChoosedHero" for h in OPENING]},
+         "_deselectChoosedHeroes": [f"#Heroes/{h}:DeselectChoosedHero" for h in opening]},
         {"type": "DragAndDrop", "_choosePerson": "#Selection:ChoosePerson", "_playerLayer": [HERO_LAYER],
          "_choosePlayerPersonLayer": [PLAYER_LAYER]}]}
 
@@ -169,14 +167,16 @@ def main():
     scene = read(SCENE)
     objects = [o for o in scene["objects"] if o.get("name") not in ADDED]
     heroes = next(o for o in objects if o.get("name") == "Heroes")
+    opening = []
     for hero in heroes["children"]:
         if "template" in hero and hero["template"].startswith("@templates/heroes/"):
             wire_hero(hero)
+            opening.append(hero["name"])
     stand = next(o for o in objects if o.get("name") == "PlayerFigureParent")
     objects.append({"name": "MergeVfxParent", "position": [stand["position"][0], stand["position"][1] + 1.2, stand["position"][2]]})
     # The hints read "isShowOpenedHero" before the controller clears it: the overlay starts first.
     objects.append(overlay())
-    objects.append(controller())
+    objects.append(controller(opening))
     scene["objects"] = objects
     if "Wired for play by tools/make_selection.py" not in header:
         header += "// Wired for play by tools/make_selection.py.\n"

@@ -65,7 +65,7 @@ public sealed class AutoplayRunTests : IDisposable
         var stdout = new StringWriter();
         var stderr = new StringWriter();
 
-        int code = Herofuse.App.Run(["--headless", "--autoplay", "--fights", "12", "--seed", "7", "--report", report, "--data-dir", data], stdout, stderr);
+        int code = Herofuse.App.Run(["--headless", "--autoplay", "--fights", "12", "--seed", "3", "--report", report, "--data-dir", data], stdout, stderr);
 
         Assert.True(code == 0, stderr.ToString());
         using var summary = JsonDocument.Parse(File.ReadAllText(report));
