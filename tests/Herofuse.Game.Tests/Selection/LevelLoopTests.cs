@@ -4,7 +4,18 @@ using Herofuse.Platform;
 
 namespace Herofuse.Game.Tests;
 
+/// <summary>
+/// Whole fights log what fights log (cuts, figures); run alone so that tests watching the log
+/// for their own lines do not see them.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class LevelLoopCollection
+{
+    public const string Name = "level loop";
+}
+
 /// <summary>From the selection scene to the ring and back, on the shipped content, through the pointer.</summary>
+[Collection(LevelLoopCollection.Name)]
 public class LevelLoopTests
 {
     private static FightRun Autoplay(SelectionSceneTests.Visit v, int seed) =>
@@ -47,7 +58,7 @@ public class LevelLoopTests
 }
 
 /// <summary>The unattended run from the command line, level after level.</summary>
-[Collection("app")]
+[Collection(LevelLoopCollection.Name)]
 public sealed class AutoplayRunTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "herofuse-tests", Guid.NewGuid().ToString("N"));
