@@ -171,10 +171,11 @@ def ui():
 
 # Props a lightsaber cuts: tall poles, a dummy and a tower of crates at the player's sides, where
 # the armed clips' level sweep (about 1.3 m out, 1.6 to 2.2 m up) passes, clear of the camera.
+# All on the far side of the fighters from the camera (which stands at +x, -z), so they never hide the fight.
 PROPS = [("PoleLeft", "pole", [-1.0, 1.1, 0.0], [0, 0, 0]),
-         ("PoleRight", "pole", [1.0, 1.1, 0.05], [0, 0, 0]),
-         ("TrainingDummy", "training-dummy", [1.2, 0.95, -0.5], [0, 0, 0])]
-PROPS += [(f"Crate{i}", "crate", [-1.25, 0.25 + 0.5 * i, -0.45], [0, 15 * (i % 2), 0]) for i in range(4)]
+         ("PoleBack", "pole", [-0.95, 1.1, -0.85], [0, 0, 0]),
+         ("TrainingDummy", "training-dummy", [-1.35, 0.95, -0.45], [0, 0, 0])]
+PROPS += [(f"Crate{i}", "crate", [-1.4, 0.25 + 0.5 * i, 0.6], [0, 15 * (i % 2), 0]) for i in range(4)]
 
 
 def props():

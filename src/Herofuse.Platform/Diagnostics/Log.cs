@@ -173,8 +173,14 @@ public static class Log
         }
     }
 
-    /// <summary>Records every line from now until the recorder is disposed.</summary>
-    public static LogRecorder Record() => new();
+    /// <summary>
+    /// Records the lines logged on this thread from now until the recorder is disposed. An engine
+    /// runs on one thread, so a test sees its own game's lines and not those of tests beside it.
+    /// </summary>
+    public static LogRecorder Record() => new(Environment.CurrentManagedThreadId);
+
+    /// <summary>Records the lines of every thread.</summary>
+    public static LogRecorder RecordAll() => new(null);
 
     private static void WriteConsole(LogLevel level, string text)
     {
@@ -194,8 +200,13 @@ public static class Log
 public sealed class LogRecorder : ILogSink, IDisposable
 {
     private readonly List<LogEntry> _entries = new();
+    private readonly int? _thread;
 
-    internal LogRecorder() => Log.AddSink(this);
+    internal LogRecorder(int? thread)
+    {
+        _thread = thread;
+        Log.AddSink(this);
+    }
 
     public IReadOnlyList<LogEntry> Entries
     {
@@ -217,6 +228,7 @@ public sealed class LogRecorder : ILogSink, IDisposable
 
     void ILogSink.Write(LogLevel level, string text)
     {
+        if (_thread is int thread && thread != Environment.CurrentManagedThreadId) return;
         lock (_entries) _entries.Add(new LogEntry(level, text));
     }
 
