@@ -99,6 +99,23 @@ public class SpawnerTests
     }
 
     [Fact]
+    public void A_figure_without_right_hand_anchors_gets_no_hand_decoration_at_all()
+    {
+        var s = new Setup();
+        var d = s.Figure.Description("gloved");
+        d.RightHandDecoration = s.Item("rglove");
+        d.LeftHandDecoration = s.Item("lglove");
+        s.Figure.Template.RightHandDecorationParent = [];
+        using var log = Log.Record();
+
+        var f = s.Spawner.SpawnEntity(d, s.Parent)!;
+
+        Assert.All(f.LeftHandDecorationParent, t => Assert.Equal("", FigureFixture.Items(t)));
+        Assert.All(f.WeaponParents, t => Assert.Equal("", FigureFixture.Items(t)));
+        Assert.DoesNotContain(log.Entries, e => e.Text.Contains("gloved"));
+    }
+
+    [Fact]
     public void Items_keep_their_template_pose_relative_to_the_anchor()
     {
         var s = new Setup();

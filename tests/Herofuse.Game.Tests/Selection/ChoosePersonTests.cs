@@ -15,6 +15,7 @@ public class ChoosePersonTests
     [InlineData(3, 0, 1, "", 4, 1, 0)]
     [InlineData(4, 0, 1, "", -1, 0, 1)]
     [InlineData(1, 1, 1, "", -1, 1, 1)]
+    [InlineData(-1, 0, 1, "2,3,4", -1, 0, 1)]   // a damaged store: played as the first level
     public void The_start_greys_the_heroes_not_yet_open_and_marks_the_newly_opened_one(
         int level, int openAll, int showOpened, string greyed, int effect, int openAllAfter, int showOpenedAfter)
     {

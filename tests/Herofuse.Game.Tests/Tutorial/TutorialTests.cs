@@ -85,6 +85,7 @@ public class TutorialTests
     [InlineData(2, 3, 0, false)]
     [InlineData(2, 2, 0, true)]
     [InlineData(0, 2, 1, true)]
+    [InlineData(-1, 2, 0, true)]    // only a damaged store holds a negative index
     public void The_hand_shows_while_its_list_has_an_entry_for_the_level_unless_a_new_hero_is_presented(int level, int entries, int opened, bool removed)
     {
         var s = new SelectionFixture();

@@ -71,10 +71,11 @@ public sealed class ChoosePerson : Behaviour
         var store = Helper.Store;
         if (store.GetInt(Helper.OPEN_ALL_HEROES_PARAMETER, 0) == 1) return;
 
-        int level = Helper.LevelIndex;
+        // Only a damaged store holds a negative index; the level list starts it over at the first level.
+        int level = Math.Max(0, Helper.LevelIndex);
         var heroes = _deselectChoosedHeroes ?? [];
         int n = heroes.Length;
-        for (int i = Math.Max(0, level + 2); i < n; i++)
+        for (int i = level + 2; i < n; i++)
             heroes[i]?.Deselect();
 
         if (level >= 1 && store.GetInt(Helper.IS_SHOW_OPENED_HERO_PARAMETER, 0) == 1)

@@ -26,7 +26,9 @@ public sealed class TutorialFinger : AbstractTutorial
 
     protected override void Start()
     {
-        if (Helper.LevelIndex >= (_movePositions?.Length ?? 0) || Helper.Store.GetInt(Helper.IS_SHOW_OPENED_HERO_PARAMETER, 0) == 1)
+        // A negative index (only a damaged store holds one) has no steps either.
+        int level = Helper.LevelIndex;
+        if (level >= (_movePositions?.Length ?? 0) || level < 0 || Helper.Store.GetInt(Helper.IS_SHOW_OPENED_HERO_PARAMETER, 0) == 1)
         {
             SceneObject.Destroy(SceneObject);
             return;
@@ -38,7 +40,7 @@ public sealed class TutorialFinger : AbstractTutorial
             _subscribed = true;
         }
         else Log.Warning($"{nameof(TutorialFinger)} on {Name} has no selection controller; its steps never advance");
-        _levelIndex = Helper.LevelIndex;
+        _levelIndex = level;
         foreach (var c in _movePositions![_levelIndex].Colliders)
             SetEnabled(c, false);
         Launch();
