@@ -101,8 +101,9 @@ def tutorial_levels():
 
 
 def overlay():
+    # Clear of the 100-unit bottom ad banner even at the top of its pulse (x1.2).
     button = {"name": "RingButton", "components": [
-        rect((0.5, 0), (0, 170), (380, 140)),
+        rect((0.5, 0), (0, 196), (380, 140)),
         {"type": "Image", "Color": "#FF5A36", "CornerRadius": 40},
         {"type": "UiGroup"},
         {"type": "Button", "OnClickCalls": [{"Target": "#Selection:ChoosePerson", "Method": "ToRingScene"}]}],
@@ -118,6 +119,14 @@ def overlay():
         rect((0.5, 0.5), (0, 0), (110, 130), pivot=(0.35, 0.95)),
         {"type": "Image", "Shape": "Hand", "Color": "#2E3350E6", "RaycastTarget": False},
         {"type": "TutorialFinger", "_movePositions": tutorial_levels(), "_choosePerson": "#Selection:ChoosePerson"}]}
+    # Top right, above the hint texts: opens the privacy data settings.
+    settings = {"name": "SettingsButton", "components": [
+        rect((1, 1), (-62, -62), (84, 84)),
+        {"type": "Image", "Shape": "Circle", "Color": "#1B2340B0"},
+        {"type": "Button", "OnClickCalls": [{"Target": "#SelectionUI/SettingsButton:PrivacySettingsButton", "Method": "ShowPrivacySettings"}]},
+        {"type": "PrivacySettingsButton"}],
+        "children": [{"name": "Icon", "components": [rect((0.5, 0.5), (0, 0), (60, 60)),
+                                                     {"type": "Image", "Shape": "Gear", "Color": "#FFFFFF", "RaycastTarget": False}]}]}
     fade = {"name": "FadePanel", "components": [
         {"type": "RectTransform", "AnchorMin": [0, 0], "AnchorMax": [1, 1], "SizeDelta": [0, 0]},
         {"type": "Image", "Color": "#0B0E1A", "RaycastTarget": False},
@@ -125,7 +134,7 @@ def overlay():
     return {"name": "SelectionUI", "components": [
         {"type": "Canvas", "SortOrder": 10},
         {"type": "RectTransform", "AnchorMin": [0, 0], "AnchorMax": [1, 1], "SizeDelta": [0, 0]}],
-        "children": [button, refusal, drag_hint, tap_hint, hand, fade]}
+        "children": [button, refusal, drag_hint, tap_hint, settings, hand, fade]}
 
 
 def controller(opening):

@@ -87,6 +87,9 @@ public sealed class UiRenderer
             case ImageShape.Hand:
                 DrawHand(r, color);
                 break;
+            case ImageShape.Gear:
+                DrawGear(r, color);
+                break;
             default:
                 // Radii come in design units for screen items; world items are rescaled here.
                 float radius = item.WorldSpace ? item.CornerRadius * pxPerUnit : item.CornerRadius;
@@ -106,6 +109,23 @@ public sealed class UiRenderer
         Raylib.DrawRectangleRounded(new Rectangle(r.X + w * 0.2f, r.Y + h * 0.45f, w * 0.6f, h * 0.5f), 0.5f, 8, color);
         Raylib.DrawRectangleRounded(new Rectangle(r.X + w * 0.38f, r.Y, w * 0.22f, h * 0.6f), 1f, 8, color);
         Raylib.DrawRectangleRounded(new Rectangle(r.X + w * 0.05f, r.Y + h * 0.5f, w * 0.3f, h * 0.18f), 1f, 8, color);
+    }
+
+    /// <summary>The settings icon: a ring with eight teeth; the hole shows what lies beneath.</summary>
+    private static void DrawGear(in UiRect r, Raylib_cs.Color color)
+    {
+        float d = MathF.Min(r.Width, r.Height);
+        var c = r.Center;
+        Raylib.DrawRing(c, d * 0.17f, d * 0.36f, 0, 360, 36, color);
+        float tooth = d * 0.17f;
+        for (int i = 0; i < 8; i++)
+        {
+            // Each tooth is a square pushed out from the centre along its angle.
+            float angle = i * 45f;
+            float rad = angle * MathF.PI / 180f;
+            var at = c + new Vector2(MathF.Cos(rad), MathF.Sin(rad)) * (d * 0.39f);
+            Raylib.DrawRectanglePro(new Rectangle(at.X, at.Y, tooth, tooth), new Vector2(tooth * 0.5f, tooth * 0.5f), angle, color);
+        }
     }
 
     private void DrawText(in UiDrawItem item, in UiRect r, float pxPerUnit)

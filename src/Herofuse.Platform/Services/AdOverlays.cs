@@ -59,14 +59,21 @@ public sealed class AdOverlayPresenter : IAdPresenter
         {
             bool top = position == BannerPosition.TopCenter;
             var anchor = new Vector2(0.5f, top ? 1 : 0);
-            _banner = Ui.Panel(Root, "Banner", anchor, anchor, new Vector2(0, 0), new Vector2(720, 110), new Color(background.X, background.Y, background.Z, background.W));
+            _banner = Ui.Panel(Root, "Banner", anchor, anchor, new Vector2(0, 0), new Vector2(720, BannerHeight), new Color(background.X, background.Y, background.Z, background.W));
             _banner.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, top ? 1 : 0);
-            Ui.Label(_banner, "Ad", "AD", new Vector2(-320, 0), new Vector2(60, 40), 24, Color.FromHex("#7A7F94"), true);
-            Ui.Label(_banner, "Title", "HEROFUSE  -  MERGE HEROES, WIN FIGHTS", new Vector2(20, 14), new Vector2(600, 44), 30, Color.FromHex("#1C2140"), true);
-            Ui.Label(_banner, "Unit", adUnitId, new Vector2(20, -26), new Vector2(600, 30), 20, Color.FromHex("#7A7F94"), false);
+            Ui.Badge(_banner, new Vector2(-322, 24));
+            var icon = Ui.Panel(_banner, "Icon", Ui.Middle, Ui.Middle, new Vector2(-238, 0), new Vector2(72, 72), Color.FromHex("#FF5A36"));
+            icon.GetComponent<Image>()!.CornerRadius = 18;
+            Ui.Label(icon, "Letter", "H", Vector2.Zero, new Vector2(72, 72), 44, Color.White, true);
+            Ui.Label(_banner, "Title", "HEROFUSE", new Vector2(-6, 16), new Vector2(380, 40), 30, Color.FromHex("#1C2140"), true, TextAlignment.Left);
+            Ui.Label(_banner, "Line", "Merge heroes, win fights!", new Vector2(-6, -18), new Vector2(380, 30), 22, Color.FromHex("#5A6078"), false, TextAlignment.Left);
+            Ui.Pill(_banner, "Play", "PLAY", new Vector2(270, 0), new Vector2(140, 60), Color.FromHex("#2DBE60"), Color.White, 28);
         }
         _banner.SetActive(true);
     }
+
+    /// <summary>Design units the banner takes at the screen's edge (a phone banner's 50 points on a 360-point-wide screen).</summary>
+    public const float BannerHeight = 100;
 
     public void HideBanner(string adUnitId) => _banner?.SetActive(false);
 
@@ -74,19 +81,34 @@ public sealed class AdOverlayPresenter : IAdPresenter
     {
         if (_debugger != null && !_debugger.IsDestroyed) SceneObject.Destroy(_debugger);
         var list = _unitStates?.Invoke() ?? units;
-        _debugger = Ui.Panel(Root, "Mediation Debugger", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640, 260 + 70 * list.Count), Color.FromHex("#F2F3F7"));
-        _debugger.GetComponent<Image>()!.CornerRadius = 28;
-        float top = (260 + 70 * list.Count) / 2f;
-        Ui.Label(_debugger, "Title", "MEDIATION DEBUGGER", new Vector2(0, top - 60), new Vector2(600, 56), 40, Color.FromHex("#1C2140"), true);
+        // A dimmed backdrop keeps taps off the game while the debugger is open.
+        _debugger = Ui.Panel(Root, "Mediation Debugger", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, Color.FromHex("#0B0E1AB0"));
+        float height = 250 + 100 * list.Count;
+        float top = height / 2f;
+        var card = Ui.Panel(_debugger, "Card", Ui.Middle, Ui.Middle, Vector2.Zero, new Vector2(640, height), Color.FromHex("#F2F3F7"));
+        card.GetComponent<Image>()!.CornerRadius = 32;
+        Ui.Label(card, "Title", "MEDIATION DEBUGGER", new Vector2(0, top - 56), new Vector2(600, 56), 38, Color.FromHex("#1C2140"), true);
         for (int i = 0; i < list.Count; i++)
         {
             var u = list[i];
-            Ui.Label(_debugger, "Unit " + i, u.Format + "   " + u.AdUnitId + "   " + u.State, new Vector2(0, top - 140 - 70 * i), new Vector2(600, 44), 26, Color.FromHex("#333A55"), false);
+            var row = Ui.Panel(card, "Unit " + i, Ui.Middle, Ui.Middle, new Vector2(0, top - 150 - 100 * i), new Vector2(590, 84), Color.White);
+            row.GetComponent<Image>()!.CornerRadius = 18;
+            Ui.Label(row, "Format", u.Format.ToString(), new Vector2(-95, 16), new Vector2(360, 36), 28, Color.FromHex("#1C2140"), true, TextAlignment.Left);
+            Ui.Label(row, "Unit", u.AdUnitId, new Vector2(-95, -18), new Vector2(360, 30), 22, Color.FromHex("#7A7F94"), false, TextAlignment.Left);
+            Ui.Pill(row, "State", u.State, new Vector2(200, 0), new Vector2(150, 52), StateColor(u.State), Color.White, 24);
         }
-        var close = Ui.Button(_debugger, "Close", "CLOSE", new Vector2(0, -top + 70), new Vector2(300, 80), Color.FromHex("#4A5170"));
+        var close = Ui.Button(card, "Close", "CLOSE", new Vector2(0, -top + 64), new Vector2(300, 80), Color.FromHex("#4A5170"));
         var shown = _debugger;
         close.OnClick.AddListener(() => SceneObject.Destroy(shown));
     }
+
+    private static Color StateColor(string state) => Color.FromHex(state switch
+    {
+        "Ready" => "#2DBE60",
+        "Loading" => "#F0A020",
+        "Showing" or "Created" => "#3A6BFF",
+        _ => "#8A8FA3",
+    });
 }
 
 /// <summary>One full-screen house ad on show; counts real seconds and reports clicks, the end and the close.</summary>
@@ -99,6 +121,7 @@ public sealed class AdOverlay : Behaviour
     private Text _countdown = null!;
     private Button _close = null!;
     private Slider? _progress;
+    private SceneObject? _countdownPill;
     private Button? _skip;
     private int _shownSeconds = -1;
 
@@ -114,30 +137,54 @@ public sealed class AdOverlay : Behaviour
         _gone = gone;
         var root = SceneObject;
         bool rewarded = ad.Format == AdFormat.Rewarded;
-        var body = Ui.Button(root, "Creative", "", new Vector2(0, 60), new Vector2(600, 760), Color.FromHex(rewarded ? "#5B2BB5" : "#D9482B"));
+        var white = Color.White;
+        var gold = Color.FromHex("#FFC53D");
+        var dark = Color.FromHex("#2E3450");
+
+        // Top bar: the AD badge and the network on the left, the countdown / close / skip on the right.
+        Ui.Badge(root, new Vector2(-312, 580));
+        Ui.Label(root, "Network", ad.Info.NetworkName + "  -  " + ad.Info.CreativeIdentifier, new Vector2(-120, 580), new Vector2(300, 36), 22, Color.FromHex("#9AA0B8"), false, TextAlignment.Left);
+
+        // The creative: the whole card is the ad's click target.
+        var body = Ui.Button(root, "Creative", "", new Vector2(0, 40), new Vector2(600, 760), Color.FromHex(rewarded ? "#5B2BB5" : "#D9482B"));
         body.SceneObject.GetComponent<Image>()!.CornerRadius = 40;
         body.OnClick.AddListener(() => _ad.Click());
-        Ui.Label(body.SceneObject, "Headline", rewarded ? "WATCH TO EARN" : "HEROFUSE", new Vector2(0, 240), new Vector2(560, 90), 72, Color.White, true);
-        Ui.Label(body.SceneObject, "Line1", "Drag heroes onto your fighter.", new Vector2(0, 90), new Vector2(560, 50), 36, Color.White, false);
-        Ui.Label(body.SceneObject, "Line2", "Every merge makes it stronger!", new Vector2(0, 40), new Vector2(560, 50), 36, Color.White, false);
-        Ui.Label(body.SceneObject, "Call", "PLAY NOW", new Vector2(0, -200), new Vector2(400, 80), 52, Color.FromHex("#FFC53D"), true);
-        Ui.Label(root, "Ad", "AD  " + ad.Info.NetworkName + "  " + ad.Info.CreativeIdentifier, new Vector2(-200, 600), new Vector2(300, 40), 24, Color.FromHex("#9AA0B8"), false);
-        _countdown = Ui.Label(root, "Countdown", "", new Vector2(230, 600), new Vector2(240, 50), 30, Color.White, true);
-        _close = Ui.Button(root, "Close", rewarded ? "CLOSE" : "X", rewarded ? new Vector2(0, -480) : new Vector2(300, 590), rewarded ? new Vector2(300, 90) : new Vector2(80, 80), Color.FromHex("#2E3450"));
-        _close.OnClick.AddListener(Close);
-        _close.SceneObject.SetActive(false);
+        var card = body.SceneObject;
+        Ui.Label(card, "Headline", rewarded ? "WATCH TO EARN" : "HEROFUSE", new Vector2(0, 280), new Vector2(560, 80), rewarded ? 54 : 68, white, true);
+        var emblem = Ui.Panel(card, "Emblem", Ui.Middle, Ui.Middle, new Vector2(0, 90), new Vector2(210, 210), new Color(1, 1, 1, 0.18f));
+        var emblemImage = emblem.GetComponent<Image>()!;
+        emblemImage.Shape = ImageShape.Circle;
+        emblemImage.RaycastTarget = false;
+        Ui.Label(emblem, "Mark", rewarded ? "+1" : "VS", Vector2.Zero, new Vector2(210, 210), 88, white, true);
+        Ui.Label(card, "Line1", "Drag heroes onto your fighter.", new Vector2(0, -70), new Vector2(560, 44), 32, white, false);
+        Ui.Label(card, "Line2", "Every merge makes it stronger!", new Vector2(0, -115), new Vector2(560, 44), 32, white, false);
+        Ui.Pill(card, "Call", "PLAY NOW", new Vector2(0, -260), new Vector2(360, 96), gold, Color.FromHex("#1C2140"), 44);
+
         if (rewarded)
         {
             var bar = new SceneObject(Engine, "Progress", root.Transform);
-            Ui.Place(bar, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -380), new Vector2(600, 28));
+            Ui.Place(bar, Ui.Middle, Ui.Middle, new Vector2(0, -392), new Vector2(600, 26));
             _progress = bar.AddComponent<Slider>();
             _progress.Interactable = false;
             _progress.MaxValue = 1;
-            _progress.CornerRadius = 14;
-            _progress.FillColor = Color.FromHex("#FFC53D");
-            _skip = Ui.Button(root, "Skip", "SKIP", new Vector2(260, 590), new Vector2(160, 70), Color.FromHex("#2E3450"));
+            _progress.CornerRadius = 13;
+            _progress.FillColor = gold;
+            _progress.BackgroundColor = dark;
+            _countdown = Ui.Label(root, "Countdown", "", new Vector2(0, -446), new Vector2(600, 44), 30, white, true);
+            _skip = Ui.Button(root, "Skip", "SKIP", new Vector2(262, 580), new Vector2(150, 64), dark);
             _skip.OnClick.AddListener(Close);
+            _close = Ui.Button(root, "Close", "CLOSE", new Vector2(0, -540), new Vector2(320, 96), Color.FromHex("#2DBE60"));
         }
+        else
+        {
+            _countdownPill = Ui.Panel(root, "Countdown", Ui.Middle, Ui.Middle, new Vector2(256, 580), new Vector2(170, 60), dark);
+            _countdownPill.GetComponent<Image>()!.CornerRadius = 30;
+            _countdown = Ui.Label(_countdownPill, "Label", "", Vector2.Zero, new Vector2(170, 60), 26, white, true);
+            _close = Ui.Button(root, "Close", "X", new Vector2(298, 580), new Vector2(76, 76), dark);
+            _close.SceneObject.GetComponent<Image>()!.CornerRadius = 38;
+        }
+        _close.OnClick.AddListener(Close);
+        _close.SceneObject.SetActive(false);
         Refresh();
     }
 
@@ -175,7 +222,11 @@ public sealed class AdOverlay : Behaviour
         {
             double left = _ad.CloseAfterSeconds - _elapsed;
             SetCountdown(left > 0 ? (int)Math.Ceiling(left) : -2, "Close in ", "");
-            if (left <= 0 && !_close.SceneObject.ActiveSelf) _close.SceneObject.SetActive(true);
+            if (left <= 0 && !_close.SceneObject.ActiveSelf)
+            {
+                _close.SceneObject.SetActive(true);
+                _countdownPill?.SetActive(false);
+            }
         }
     }
 
@@ -217,17 +268,36 @@ internal static class Ui
         return obj;
     }
 
-    public static Text Label(SceneObject parent, string name, string value, Vector2 position, Vector2 size, float fontSize, Color color, bool bold)
+    public static readonly Vector2 Middle = new(0.5f, 0.5f);
+
+    public static Text Label(SceneObject parent, string name, string value, Vector2 position, Vector2 size, float fontSize, Color color, bool bold,
+        TextAlignment alignment = TextAlignment.Center)
     {
         var obj = new SceneObject(parent.Engine, name, parent.Transform);
-        Place(obj, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), position, size);
+        Place(obj, Middle, Middle, position, size);
         var text = obj.AddComponent<Text>();
         text.Value = value;
         text.FontSize = fontSize;
         text.Color = color;
         text.Bold = bold;
+        text.Alignment = alignment;
         return text;
     }
+
+    /// <summary>A rounded label that is not a button (taps go to what it sits on).</summary>
+    public static SceneObject Pill(SceneObject parent, string name, string value, Vector2 position, Vector2 size, Color color, Color textColor, float fontSize)
+    {
+        var obj = Panel(parent, name, Middle, Middle, position, size, color);
+        var image = obj.GetComponent<Image>()!;
+        image.CornerRadius = size.Y / 2;
+        image.RaycastTarget = false;
+        Label(obj, "Label", value, Vector2.Zero, size, fontSize, textColor, true);
+        return obj;
+    }
+
+    /// <summary>The small yellow "AD" mark every ad carries.</summary>
+    public static SceneObject Badge(SceneObject parent, Vector2 position) =>
+        Pill(parent, "Ad", "AD", position, new Vector2(56, 32), Color.FromHex("#FFC53D"), Color.FromHex("#1C2140"), 20);
 
     public static Button Button(SceneObject parent, string name, string label, Vector2 position, Vector2 size, Color color)
     {

@@ -7,8 +7,8 @@ public enum RenderMode { ScreenSpace, WorldSpace }
 /// <summary>Where text sits inside its rectangle.</summary>
 public enum TextAlignment { TopLeft, Top, TopRight, Left, Center, Right, BottomLeft, Bottom, BottomRight }
 
-/// <summary>The outline an image is drawn with; Hand is the tutorial's pointing-hand icon.</summary>
-public enum ImageShape { Rectangle, Circle, Hand }
+/// <summary>The outline an image is drawn with; Hand is the tutorial's pointing-hand icon, Gear the settings icon.</summary>
+public enum ImageShape { Rectangle, Circle, Hand, Gear }
 
 /// <summary>How a control looks this frame.</summary>
 public enum SelectionState { Normal, Highlighted, Pressed, Disabled }

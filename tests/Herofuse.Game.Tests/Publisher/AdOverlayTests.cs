@@ -118,8 +118,13 @@ public class AdOverlayTests
         var (world, ads, overlays) = World();
         using var _w = world;
         ads.ShowMediationDebugger();
-        var texts = overlays.Debugger!.GetComponentsInChildren<Text>();
-        Assert.Contains(texts, t => t.Value == "Interstitial   int-unit   Ready");
-        Assert.Contains(texts, t => t.Value == "Banner   ban-unit   Created");
+        var rows = overlays.Debugger!.GetComponentsInChildren<Text>();
+        string Row(string unit)
+        {
+            var row = Array.Find(rows, t => t.Value == unit)!.SceneObject.Transform.Parent!.SceneObject;
+            return string.Join(" ", Array.ConvertAll(row.GetComponentsInChildren<Text>(), t => t.Value));
+        }
+        Assert.Equal("Interstitial int-unit Ready", Row("int-unit"));
+        Assert.Equal("Banner ban-unit Created", Row("ban-unit"));
     }
 }
