@@ -120,6 +120,18 @@ public class BehaviourTests
     }
 
     [Fact]
+    public void A_dead_enemy_keeps_facing_the_living_player()
+    {
+        var (host, player, enemy, _) = Facing(new Vector3(3, 0, 0));
+        host.Step();
+        enemy.GetDamaged(100); // dies still facing about +z; the push throws it away along -x
+        Assert.True(MathUtil.ToEuler(enemy.Transform.Rotation).Y < 10f);
+        host.StepSeconds(2);
+        // The falling body tilts it, but its heading has turned to the player at +x.
+        Assert.Equal(90f, MathUtil.ToEuler(enemy.Transform.Rotation).Y, 10f);
+    }
+
+    [Fact]
     public void Standing_on_the_player_s_spot_leaves_the_facing_unchanged()
     {
         var (host, _, enemy, _) = Facing(new Vector3(0, 1.5f, 0));

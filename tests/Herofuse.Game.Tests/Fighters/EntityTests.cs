@@ -87,10 +87,10 @@ public class EntityTests
         d.Host.Step();
 
         d.Player.GetDamaged(1);
+        var popup = d.Pool.Transform.GetChild(0);
+        Assert.Equal(d.Player.Transform.Position + new Vector3(0, 2, 0), popup.Position); // two above the fighter
         d.Host.Step(3);
         Assert.Equal((1, 1, 1, 1), (d.Popups(), Duel.Effects(d.Player), spy.Fades.Count(f => f == "Hit"), hits));
-        var popup = d.Pool.Transform.GetChild(0);
-        Assert.Equal(d.Player.Transform.Position.X, popup.Position.X, 3);
 
         d.Player.GetDamaged(1); // the killing hit shows everything too
         d.Host.Step(3);

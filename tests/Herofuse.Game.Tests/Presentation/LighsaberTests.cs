@@ -226,15 +226,17 @@ public class LighsaberTests
         Assert.Single(log.Entries, e => e.Level == LogLevel.Error && e.Text.Contains("'Forearm'"));
     }
 
-    [Fact]
-    public void A_blade_whose_tip_did_not_move_cuts_nothing()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // never entered: both enter positions are the origin, so the sweep is a line
+    public void A_blade_whose_tip_did_not_move_cuts_nothing(bool entered)
     {
         var rig = new Rig();
         var crate = rig.Crate(new Vector3(0.5f, 1, 0.5f));
         rig.PoseBlade(new Vector3(1, 1.2f, -0.5f), new Vector3(1, 1.2f, 1.5f));
         rig.Host.Step();
         using var log = Log.Record();
-        rig.Pass(crate);
+        if (entered) rig.Pass(crate);
         rig.Host.Step();
         rig.Leave(crate);
         rig.Host.Step();

@@ -50,6 +50,22 @@ public class PopupTests
         Assert.Same(first, pool.GetFreePopupText());
     }
 
+    [Theory]
+    [InlineData(0.0)]
+    [InlineData(1.0)]   // the popups were made (and faded once while hidden) a second before
+    [InlineData(2.5)]
+    public void A_popup_shows_its_full_three_seconds_however_soon_after_the_pool_was_made(double after)
+    {
+        var (host, pool) = Pool(1);
+        host.StepSeconds(after);
+        var popup = pool.GetFreePopupText()!;
+        host.StepSeconds(2.9);
+        Assert.True(popup.SceneObject.ActiveSelf);
+        Assert.InRange(popup.SceneObject.GetComponent<Text>()!.Alpha, 0.001f, 0.1f);
+        host.StepSeconds(0.2);
+        Assert.False(popup.SceneObject.ActiveSelf);
+    }
+
     [Fact]
     public void A_popup_fades_from_full_over_three_seconds_while_drifting_up_with_a_new_lean_each_time()
     {

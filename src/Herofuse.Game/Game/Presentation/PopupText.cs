@@ -67,6 +67,8 @@ public sealed class PopupText : Behaviour
         if (_text == null)
             return;
         _release ??= Release;
+        // A fade begun while the pool made this popup (hidden) must not cut this showing short.
+        Tweens.Kill(_text);
         _text.DoFade(0f, FadeSeconds).From(1f).OnComplete(_release);
     }
 
