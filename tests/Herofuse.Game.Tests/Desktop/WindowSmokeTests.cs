@@ -69,6 +69,17 @@ internal static class WindowedApp
 {
     public static (int code, string log)? Start(string[] args, int timeoutSeconds = 120)
     {
+        var run = StartOnce(args, timeoutSeconds);
+        // "xvfb-run -a" picks a free display number with no lock: another program starting an X
+        // server at the same moment can take it, and the window library then dies (signal 11).
+        // That is the machine's race, not the game's, so one more try on a fresh display.
+        if (run is { code: 139 } && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            run = StartOnce(args, timeoutSeconds);
+        return run;
+    }
+
+    private static (int code, string log)? StartOnce(string[] args, int timeoutSeconds)
+    {
         var app = Path.Combine(AppContext.BaseDirectory, "Herofuse.dll");
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
