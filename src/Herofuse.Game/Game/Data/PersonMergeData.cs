@@ -147,7 +147,8 @@ public sealed class PersonMergeData : IAuthoredChecked
         CheckPair(problems, RightArmParticle, LeftArmParticle, nameof(RightArmParticle), nameof(LeftArmParticle));
 
         if (CountArms < 0) problems.Add(new(nameof(CountArms), $"{CountArms} arms"));
-        foreach (var figure in new[] { PersonPrefab, PersonPrefabForDemonstration })
+        EntitySkeletonInfo?[] figures = PersonPrefab == PersonPrefabForDemonstration ? [PersonPrefab] : [PersonPrefab, PersonPrefabForDemonstration];
+        foreach (var figure in figures)
         {
             if (figure == null) continue;
             if (figure.Arms.Length < CountArms)
