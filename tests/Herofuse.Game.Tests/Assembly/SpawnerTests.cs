@@ -99,6 +99,22 @@ public class SpawnerTests
     }
 
     [Fact]
+    public void A_figure_without_right_hand_anchors_takes_no_hand_decoration_and_says_nothing()
+    {
+        var s = new Setup();
+        s.Figure.Template.RightHandDecorationParent = [];
+        var d = s.Figure.Description("handless");
+        d.RightHandDecoration = s.Item("rglove");
+        d.LeftHandDecoration = s.Item("lglove");
+        using var log = Log.Record();
+
+        var f = s.Spawner.SpawnEntity(d, s.Parent)!;
+
+        Assert.All(f.LeftHandDecorationParent, a => Assert.Equal("", FigureFixture.Items(a)));
+        Assert.DoesNotContain(log.Entries, e => e.Text.Contains("handless"));
+    }
+
+    [Fact]
     public void Items_keep_their_template_pose_relative_to_the_anchor()
     {
         var s = new Setup();
