@@ -1,5 +1,5 @@
 #!/usr/bin/env python3
-"""Writes the selection scene (build index 0), the two ring placeholders and the build list.
+"""Writes the selection scene (build index 0) and the build list.
 Run: python3 tools/make_scenes.py
 """
 import json, os, sys
@@ -65,28 +65,12 @@ selection = {"name": "choose", "objects": [
          "_levelData": "@records/levels", "_pointer": "#EnemyMarker"}]},
 ]}
 out("scenes/choose", selection, "Scene 0: the player's figure on its pedestal, the heroes around it, the next enemy behind.")
+# The controller, drag, greying, UI and tutorial go onto the stage written above.
+import make_selection  # noqa: E402
+make_selection.main()
 
 
-def ring(name, floor, rim, sky_top, sky_bottom):
-    return {"name": name, "objects": [
-        {"name": "Main Camera", "tag": "MainCamera", "position": [0, 3.2, -7.5], "rotation": [14, 0, 0], "components": [
-            {"type": "Camera", "FieldOfView": 50, "SkyGradient": True, "SkyTop": sky_top, "SkyBottom": sky_bottom}]},
-        {"name": "Sun", "rotation": [50, 25, 0], "components": [{"type": "Light", "Intensity": 1.1, "Shadows": "Soft"}]},
-        {"name": "Floor", "position": [0, -0.1, 0], "components": [
-            {"type": "MeshFilter", "Mesh": "@mesh/box?size=12,0.2,12"}, {"type": "MeshRenderer", "materials": [floor]},
-            {"type": "BoxCollider", "Size": [12, 0.2, 12]}]},
-        {"name": "Ropes", "position": [0, 0.01, 0], "components": [
-            {"type": "MeshFilter", "Mesh": "@mesh/torus?majorRadius=4.5&minorRadius=0.06&majorSegments=48"},
-            {"type": "MeshRenderer", "materials": [rim]}]},
-        {"name": "PlayerParent", "position": [0, 0, -0.75]},
-        {"name": "EnemyParent", "position": [0, 0, 0.75], "rotation": [0, 180, 0]},
-    ]}
-
-
-out("scenes/ring_arena", ring("ring_arena", M + "stage", M + "stage_rim", "#FF9F6E", "#FFE6C4"),
-      "Ring scene 1 (the arena): a placeholder stage until the fight is built here.")
-out("scenes/ring_rooftop", ring("ring_rooftop", M + "olive", M + "gold", "#3B4C8C", "#F4A38A"),
-      "Ring scene 2 (the rooftop at dusk): a placeholder stage until the fight is built here.")
+# The two rings (build indices 1 and 2) are written by tools/make_rings.py.
 
 with open(os.path.join(ROOT, "scenes", "build.json"), "w") as f:
     f.write("// Build list: a scene's build index is its place in this list.\n")

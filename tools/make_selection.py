@@ -4,26 +4,19 @@ limp switch and greying, the ring button, the refusal message, the fade, the tut
 hint texts, and the merge and opened-hero effects. Runs on the scene that tools/make_scenes.py
 writes and can be run again: python3 tools/make_selection.py
 """
-import json, os, re
+import json, os, sys
 
-ROOT = os.path.join(os.path.dirname(__file__), "..", "content")
+sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
+from content_json import ROOT, load as read, write as write_json  # noqa: E402
+
 SCENE = "scenes/choose"
 HERO_LAYER = 8
 PLAYER_LAYER = 9
-
-# Opening order: at level index L heroes 0 to L + 1 are open.
-OPENING = ["Electro", "Spiderman", "Rider", "Swordsman", "Hulk", "Thor", "Solider"]
 
 # Tutorial steps per level index: the heroes the hand leads to the player's figure, in order.
 TUTORIAL = [["Electro", "Spiderman"], ["Rider"]]
 
 ADDED = ("Selection", "SelectionUI", "MergeVfxParent")
-
-
-def read(path):
-    with open(os.path.join(ROOT, path + ".json")) as f:
-        text = f.read()
-    return json.loads(re.sub(r"^\s*//.*$", "", text, flags=re.M))
 
 
 def write(path, obj, header):
@@ -123,7 +116,7 @@ def overlay():
     tap_hint = text("TapHint", "THEN TAP FIGHT!", (0.5, 0), (0, 300), (680, 60), 36, "#FFE9A8", [{"type": "TutorialText"}])
     hand = {"name": "TutorialHand", "components": [
         rect((0.5, 0.5), (0, 0), (110, 130), pivot=(0.35, 0.95)),
-        {"type": "Image", "Shape": "Hand", "Color": "#FFFFFFEE", "RaycastTarget": False},
+        {"type": "Image", "Shape": "Hand", "Color": "#2E3350E6", "RaycastTarget": False},
         {"type": "TutorialFinger", "_movePositions": tutorial_levels(), "_choosePerson": "#Selection:ChoosePerson"}]}
     fade = {"name": "FadePanel", "components": [
         {"type": "RectTransform", "AnchorMin": [0, 0], "AnchorMax": [1, 1], "SizeDelta": [0, 0]},
@@ -135,14 +128,15 @@ def overlay():
         "children": [button, refusal, drag_hint, tap_hint, hand, fade]}
 
 
-def controller():
+def controller(opening):
+    """opening: the heroes in opening order (at level index L heroes 0 to L + 1 are open), as the stage lists them."""
     return {"name": "Selection", "components": [
         {"type": "ChoosePerson", "_personMergeData": "@records/player", "_levelData": "@records/levels",
          "_demonstrationPersonParent": "#PlayerFigureParent", "_vfxParent": "#MergeVfxParent",
          "_mergedVfx": "@templates/effects/merged", "_fadePanel": "#SelectionUI/FadePanel:UiGroup",
          "_buttonTranslateToRing": "#SelectionUI/RingButton:UiGroup", "_maxMergePerson": "#SelectionUI/MaxMergeMessage:UiGroup",
          "_openedParticlePrefab": "@templates/effects/hero_opened", "_countCanChoosePersons": 3,
-         "_deselectChoosedHeroes": [f"#Heroes/{h}:DeselectChoosedHero" for h in OPENING]},
+         "_deselectChoosedHeroes": [f"#Heroes/{h}:DeselectChoosedHero" for h in opening]},
         {"type": "DragAndDrop", "_choosePerson": "#Selection:ChoosePerson", "_playerLayer": [HERO_LAYER],
          "_choosePlayerPersonLayer": [PLAYER_LAYER]}]}
 
@@ -160,11 +154,11 @@ def burst(name, colour, colours, count, speed, size, lifetime, loop=False, rate=
 
 
 def effects():
-    write("templates/effects/merged", burst("MergedVfx", "#FFE066", ["#FFFFFFFF", "#FFD23FFF", "#FF7A1A00"], 70, (2.5, 5), (0.08, 0.2), (0.4, 0.9)),
-          "// A hero merges into the player's fighter: a golden burst over the pedestal.\n// Written by tools/make_selection.py.\n")
-    write("templates/effects/hero_opened", burst("HeroOpenedVfx", "#7CF5FF", ["#FFFFFFFF", "#7CF5FFFF", "#3A6BFF00"], 40, (0.4, 1.2), (0.06, 0.14),
+    write_json("templates/effects/merged", burst("MergedVfx", "#FFE066", ["#FFFFFFFF", "#FFD23FFF", "#FF7A1A00"], 70, (2.5, 5), (0.08, 0.2), (0.4, 0.9)),
+               "A hero merges into the player's fighter: a golden burst over the pedestal.", "make_selection.py")
+    write_json("templates/effects/hero_opened", burst("HeroOpenedVfx", "#7CF5FF", ["#FFFFFFFF", "#7CF5FFFF", "#3A6BFF00"], 40, (0.4, 1.2), (0.06, 0.14),
                                                  (0.8, 1.6), loop=True, rate=28, shape="Sphere", radius=0.45, gravity=-0.2),
-          "// Sparkles over a hero that the last win has opened.\n// Written by tools/make_selection.py.\n")
+               "Sparkles over a hero that the last win has opened.", "make_selection.py")
 
 
 def main():
@@ -173,14 +167,16 @@ def main():
     scene = read(SCENE)
     objects = [o for o in scene["objects"] if o.get("name") not in ADDED]
     heroes = next(o for o in objects if o.get("name") == "Heroes")
+    opening = []
     for hero in heroes["children"]:
         if "template" in hero and hero["template"].startswith("@templates/heroes/"):
             wire_hero(hero)
+            opening.append(hero["name"])
     stand = next(o for o in objects if o.get("name") == "PlayerFigureParent")
     objects.append({"name": "MergeVfxParent", "position": [stand["position"][0], stand["position"][1] + 1.2, stand["position"][2]]})
     # The hints read "isShowOpenedHero" before the controller clears it: the overlay starts first.
     objects.append(overlay())
-    objects.append(controller())
+    objects.append(controller(opening))
     scene["objects"] = objects
     if "Wired for play by tools/make_selection.py" not in header:
         header += "// Wired for play by tools/make_selection.py.\n"

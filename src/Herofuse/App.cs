@@ -81,8 +81,14 @@ public static class App
             int seed = options.Seed ?? Environment.TickCount;
             engine.Seed(seed);
             Log.Info($"Herofuse starting: scene {options.Scene}, seed {seed}, data in {dataDir}");
-            engine.SceneManager.LoadSceneNow(options.Scene);
-            if (options.Showcase) Platform.Desktop.Showcase.Build(engine);
+            if (options.Showcase)
+            {
+                // The renderer's test arena stands in place of the game's scenes.
+                const int showcaseIndex = -100;
+                engine.SceneManager.Register(showcaseIndex, "showcase", e => Platform.Desktop.Showcase.Build(e));
+                engine.SceneManager.LoadSceneNow(showcaseIndex);
+            }
+            else engine.SceneManager.LoadSceneNow(options.Scene);
             PublisherWiring.CreateManagers(engine, options);
             var run = FightRun.Install(engine, options);
             int code = host.Run(engine, options, () => quit || run is { QuitRequested: true });

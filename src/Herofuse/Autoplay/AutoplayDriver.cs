@@ -32,12 +32,13 @@ public sealed class AutoplayDriver : IInputSource
     public void Poll(InputState state)
     {
         var engine = _run.Engine;
+        // A scene is a selection scene when it holds the controller; looked up once per scene.
         if (!ReferenceEquals(_scene, engine.SceneManager.ActiveScene))
         {
             _scene = engine.SceneManager.ActiveScene;
-            _choose = null;
+            _choose = engine.SceneManager.FindFirstActive<ChoosePerson>();
         }
-        if (_choose == null || _choose.IsDestroyed) _choose = engine.SceneManager.FindFirstActive<ChoosePerson>();
+        if (_choose != null && _choose.IsDestroyed) _choose = null;
 
         bool selection = _choose != null;
         if (selection != _inSelection)

@@ -68,6 +68,7 @@ internal sealed class SelectionAutoplay
             _triedExtra = true;
             if (TryPlanDrag(camera, drag, out var from, out var to))
             {
+                Log.Info($"Autoplay: one hero too many, at frame {Time.FrameCount}");
                 _script.Drag(from, to, 12 + _random.Next(10));
                 _script.Wait(90, false, to);
                 return;
