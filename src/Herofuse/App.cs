@@ -123,7 +123,12 @@ public static class App
     private static int CheckContent(string contentDir, TextWriter stdout, TextWriter stderr)
     {
         var engine = new Engine(new ManualClock());
-        var problems = Content.CheckAll(contentDir, engine);
+        // What the check finds is printed below, once; the log would repeat the builder's warnings.
+        bool console = Log.ConsoleEnabled;
+        Log.ConsoleEnabled = false;
+        List<ContentException> problems;
+        try { problems = ContentCheck.Run(contentDir, engine); }
+        finally { Log.ConsoleEnabled = console; }
         foreach (var p in problems) stderr.WriteLine(p.Message);
         int files = Directory.GetFiles(contentDir, "*" + Content.Extension, SearchOption.AllDirectories).Length;
         stdout.WriteLine(problems.Count == 0 ? $"content ok: {files} files in {contentDir}" : $"{problems.Count} content problem(s) in {contentDir}");

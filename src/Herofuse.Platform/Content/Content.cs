@@ -179,6 +179,50 @@ public sealed class Content : ISceneSource
         _addedThisLoad.Add(path);
     }
 
+    /// <summary>Every loaded asset of a kind with its path (templates count as <see cref="SceneObject"/>), in path order.</summary>
+    public List<(string Path, T Asset)> LoadedOf<T>() where T : class
+    {
+        var found = new List<(string, T)>();
+        foreach (var (path, asset) in _cache)
+            if (asset is T t) found.Add((path, t));
+        found.Sort((a, b) => string.CompareOrdinal(a.Item1, b.Item1));
+        return found;
+    }
+
+    /// <summary>The path of a loaded asset, or null when it did not come from this content.</summary>
+    public string? PathOf(object asset)
+    {
+        foreach (var (path, cached) in _cache)
+            if (ReferenceEquals(cached, asset)) return path;
+        return null;
+    }
+
+    /// <summary>
+    /// A problem of a loaded record's field, with the file and the line of that field (the record's
+    /// own line when the field is left at its default). For checks that need more than the record.
+    /// </summary>
+    public ContentException ProblemAt(object asset, string field, string problem)
+    {
+        string? path = PathOf(asset);
+        if (path == null) return new ContentException(asset.ToString() ?? asset.GetType().Name, "$", 0, problem);
+        string file = FilePath(path);
+        try
+        {
+            var root = Parse(file);
+            return new ContentFile(this, Engine, file).ProblemAt(root, asset is SceneObject ? "" : field, problem);
+        }
+        catch (ContentException) { return new ContentException(file, "$", 0, problem); }
+    }
+
+    // Problems that records find in their own data: collected by a check, else logged as warnings.
+    private List<ContentException>? _authoredProblems;
+
+    internal void ReportAuthored(ContentException problem)
+    {
+        if (_authoredProblems != null) _authoredProblems.Add(problem);
+        else Log.Warning(problem.Message);
+    }
+
     /// <summary>Forgets every loaded asset (the next load reads the files again).</summary>
     public void ClearCache() => _cache.Clear();
 
@@ -238,9 +282,12 @@ public sealed class Content : ISceneSource
 
     /// <summary>
     /// Loads every content file without running game code: the build list, scenes (built as
-    /// templates), templates, records and assets. Returns every problem found, one per file.
+    /// templates), templates, records and assets; then builds a copy of every template, and hands
+    /// the loaded content to <paramref name="deeper"/> for checks that need game code. Returns every
+    /// problem found, each once: the first one of each file that does not load, and everything
+    /// records find wrong with their own data.
     /// </summary>
-    public static List<ContentException> CheckAll(string root, Engine engine)
+    public static List<ContentException> CheckAll(string root, Engine engine, Action<Content, List<ContentException>>? deeper = null)
     {
         var problems = new List<ContentException>();
         Content content;
@@ -251,6 +298,7 @@ public sealed class Content : ISceneSource
             problems.Add(new ContentException(content.Root, "$", 0, "content folder not found"));
             return problems;
         }
+        content._authoredProblems = problems;
         var files = Directory.GetFiles(content.Root, "*" + Extension, SearchOption.AllDirectories);
         Array.Sort(files, StringComparer.Ordinal);
         foreach (var file in files)
@@ -258,7 +306,7 @@ public sealed class Content : ISceneSource
             string rel = Path.GetRelativePath(content.Root, file).Replace(Path.DirectorySeparatorChar, '/');
             rel = rel[..^Extension.Length];
             if (rel == BuildListPath) continue;
-            try
+            Guard(problems, file, () =>
             {
                 var node = Parse(file);
                 if (node.Kind == JKind.Object && node.Get("objects") != null)
@@ -266,13 +314,30 @@ public sealed class Content : ISceneSource
                     using (engine.SuspendAwake()) content.BuildSceneFile(rel, engine, checkOnly: true);
                 }
                 else content.LoadReference(rel, typeof(object), null, null);
-            }
-            catch (ContentException e) { problems.Add(e); }
-            catch (Exception e)
-            {
-                problems.Add(new ContentException(file, "$", 0, $"could not be loaded: {e.GetType().Name}: {e.Message}"));
-            }
+            });
         }
+
+        // Copies go under a template, so nothing wakes and nothing joins a scene.
+        var holder = SceneObject.CreateTemplate(engine, "check");
+        foreach (var (path, template) in content.LoadedOf<SceneObject>())
+            Guard(problems, content.FilePath(path), () => SceneObject.Instantiate(template, holder.Transform));
+        if (deeper != null) Guard(problems, content.Root, () => deeper(content, problems));
+        content._authoredProblems = null;
+        holder.DestroyNow();
+
+        // A broken file fails every file that uses it with the same message: tell it once.
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        problems.RemoveAll(p => !seen.Add(p.Message));
         return problems;
+    }
+
+    private static void Guard(List<ContentException> problems, string file, Action check)
+    {
+        try { check(); }
+        catch (ContentException e) { problems.Add(e); }
+        catch (Exception e)
+        {
+            problems.Add(new ContentException(file, "$", 0, $"could not be loaded: {e.GetType().Name}: {e.Message}"));
+        }
     }
 }

@@ -232,12 +232,34 @@ internal sealed class ContentFile
 
     private void Loaded(object instance, JNode node)
     {
-        if (instance is not IAuthoredLoaded hook) return;
-        try { hook.OnAuthoredLoaded(); }
-        catch (Exception e) when (e is not ContentException)
+        if (instance is IAuthoredLoaded hook)
         {
-            throw Error(node, $"{instance.GetType().Name} rejected its data: {Inner(e).Message}");
+            try { hook.OnAuthoredLoaded(); }
+            catch (Exception e) when (e is not ContentException)
+            {
+                throw Error(node, $"{instance.GetType().Name} rejected its data: {Inner(e).Message}");
+            }
         }
+        if (instance is IAuthoredChecked checkedData) Check(checkedData, node);
+    }
+
+    private void Check(IAuthoredChecked instance, JNode node)
+    {
+        var found = new List<AuthoredProblem>();
+        try { instance.CheckAuthored(found); }
+        catch (Exception e)
+        {
+            found.Add(new AuthoredProblem("", $"{instance.GetType().Name} could not check its data: {Inner(e).Message}"));
+        }
+        foreach (var p in found) _content.ReportAuthored(ProblemAt(node, p.Field, p.Problem));
+    }
+
+    /// <summary>A problem of a field under <paramref name="node"/>, at the line of the deepest part of its path that is authored.</summary>
+    public ContentException ProblemAt(JNode node, string field, string problem)
+    {
+        var at = node.Find(field);
+        string path = field.Length == 0 ? node.Path : field[0] == '[' ? node.Path + field : node.Path + "." + field;
+        return new ContentException(_file, path, at.Line, problem);
     }
 
     private void SetMember(object target, Type type, string key, JNode value)

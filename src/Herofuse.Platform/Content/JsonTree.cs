@@ -27,6 +27,38 @@ internal sealed class JNode
         return null;
     }
 
+    /// <summary>
+    /// The node at a path below this one ("Materials[2]", "items[0].name"), or the deepest node of
+    /// that path that exists (a field left at its default has no node of its own).
+    /// </summary>
+    public JNode Find(string path)
+    {
+        var node = this;
+        int i = 0;
+        while (i < path.Length)
+        {
+            JNode? next;
+            if (path[i] == '.') { i++; continue; }
+            if (path[i] == '[')
+            {
+                int close = path.IndexOf(']', i);
+                if (close < 0 || !int.TryParse(path.AsSpan(i + 1, close - i - 1), NumberStyles.None, CultureInfo.InvariantCulture, out int index)) return node;
+                next = node.Items != null && index < node.Items.Count ? node.Items[index] : null;
+                i = close + 1;
+            }
+            else
+            {
+                int end = path.IndexOfAny(['.', '['], i);
+                if (end < 0) end = path.Length;
+                next = node.Get(path[i..end]);
+                i = end;
+            }
+            if (next == null) return node;
+            node = next;
+        }
+        return node;
+    }
+
     public string Describe() => Kind switch
     {
         JKind.Object => "an object",

@@ -22,7 +22,7 @@ public struct LevelDataItem
 }
 
 /// <summary>The levels in play order.</summary>
-public sealed class LevelData
+public sealed class LevelData : IAuthoredChecked
 {
     [Authored] private LevelDataItem[] _levelDataItem = [];
 
@@ -33,6 +33,20 @@ public sealed class LevelData
     public LevelData(params LevelDataItem[] items) => _levelDataItem = items;
 
     public int Length => _levelDataItem?.Length ?? 0;
+
+    /// <summary>At least one level, each with an enemy that has some health.</summary>
+    public void CheckAuthored(List<AuthoredProblem> problems)
+    {
+        if (Length == 0) problems.Add(new(nameof(_levelDataItem), "no level: the list needs at least one"));
+        for (int i = 0; i < Length; i++)
+        {
+            var item = _levelDataItem[i];
+            string at = $"{nameof(_levelDataItem)}[{i}].";
+            if (item.EnemyMergeData == null) problems.Add(new(at + "_enemyMergeData", "no enemy description"));
+            if (item.SceneIndex < 0) problems.Add(new(at + "_sceneIndex", $"build index {item.SceneIndex}"));
+            if (!(item.HealthPointEnemy > 0)) problems.Add(new(at + "_healthPointEnemy", $"enemy health {item.HealthPointEnemy}: the enemy would fall at once"));
+        }
+    }
 
     /// <summary>
     /// The level at an index. An index past the end (or below 0, which only a damaged store can

@@ -17,7 +17,7 @@ public enum BodyPart
 /// A fighter description: which figure to build and what to dress it with. The player's one is
 /// reset and merged into by the selection scene and read by the ring; enemies' are authored.
 /// </summary>
-public sealed class PersonMergeData
+public sealed class PersonMergeData : IAuthoredChecked
 {
     [Authored] public EntitySkeletonInfo? PersonPrefab;
     [Authored] public EntitySkeletonInfo? PersonPrefabForDemonstration;
@@ -103,6 +103,65 @@ public sealed class PersonMergeData
             case BodyPart.RightLegs: RightLegsMaterialIndex = index; break;
             default: LeftLegsMaterialIndex = index; break;
         }
+    }
+
+    private static readonly (BodyPart part, string field)[] IndexFields =
+    [
+        (BodyPart.Pelvis, nameof(PelvisMaterialIndex)),
+        (BodyPart.RightArms, nameof(RightArmsMaterialIndex)),
+        (BodyPart.LeftArms, nameof(LeftArmsMaterialIndex)),
+        (BodyPart.Spine, nameof(SpineMaterialIndex)),
+        (BodyPart.RightLegs, nameof(RightLegsMaterialIndex)),
+        (BodyPart.LeftLegs, nameof(LeftLegsMaterialIndex)),
+    ];
+
+    /// <summary>
+    /// What a description needs for a figure to be built from it: both figures, a controller, a
+    /// material for every part, a left item for every right one, and anchors for its arms. An
+    /// authored description without a figure (the player's, filled by merging) is not checked.
+    /// </summary>
+    public void CheckAuthored(List<AuthoredProblem> problems)
+    {
+        if (PersonPrefab == null && PersonPrefabForDemonstration == null) return;
+        if (PersonPrefab == null) problems.Add(new(nameof(PersonPrefab), "no fighting figure, though a display figure is named"));
+        if (PersonPrefabForDemonstration == null) problems.Add(new(nameof(PersonPrefabForDemonstration), "no display figure, though a fighting figure is named"));
+        if (HeroController == null) problems.Add(new(nameof(HeroController), "no animator controller: the figure would not move"));
+
+        int count = Materials?.Length ?? 0;
+        if (count == 0) problems.Add(new(nameof(Materials), "no material list: every body part takes its material from it"));
+        for (int i = 0; i < count; i++)
+            if (Materials![i] == null) problems.Add(new($"{nameof(Materials)}[{i}]", "empty material entry"));
+        if (count > 0)
+        {
+            foreach (var (part, field) in IndexFields)
+            {
+                int index = GetMaterialIndex(part);
+                if (index < 0 || index >= count)
+                    problems.Add(new(field, $"material index {index} is not in the material list (0 to {count - 1})"));
+            }
+        }
+
+        CheckPair(problems, RightHandDecoration, LeftHandDecoration, nameof(RightHandDecoration), nameof(LeftHandDecoration));
+        CheckPair(problems, RightFootDecoration, LeftFootDecoration, nameof(RightFootDecoration), nameof(LeftFootDecoration));
+        CheckPair(problems, RightHandParticle, LeftHandParticle, nameof(RightHandParticle), nameof(LeftHandParticle));
+        CheckPair(problems, RightArmParticle, LeftArmParticle, nameof(RightArmParticle), nameof(LeftArmParticle));
+
+        if (CountArms < 0) problems.Add(new(nameof(CountArms), $"{CountArms} arms"));
+        EntitySkeletonInfo?[] figures = PersonPrefab == PersonPrefabForDemonstration ? [PersonPrefab] : [PersonPrefab, PersonPrefabForDemonstration];
+        foreach (var figure in figures)
+        {
+            if (figure == null) continue;
+            if (figure.Arms.Length < CountArms)
+                problems.Add(new(nameof(CountArms), $"{CountArms} arms, but figure '{figure.SceneObject.Name}' has {figure.Arms.Length}"));
+            else if (Weapon != null && figure.WeaponParents.Length < CountArms)
+                problems.Add(new(nameof(CountArms), $"{CountArms} arms, but figure '{figure.SceneObject.Name}' has {figure.WeaponParents.Length} weapon anchors"));
+        }
+    }
+
+    private static void CheckPair(List<AuthoredProblem> problems, object? right, object? left, string rightField, string leftField)
+    {
+        // The right item decides for both: a left one alone is never placed, a missing left one is a gap.
+        if (right != null && left == null) problems.Add(new(leftField, $"unset, though {rightField} is set"));
     }
 
     public override string ToString() => Name.Length > 0 ? Name : "unnamed fighter description";
