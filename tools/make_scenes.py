@@ -58,7 +58,7 @@ selection = {"name": "choose", "objects": [
     {"name": "EnemyMarker", "template": "@templates/effects/enemy_marker", "position": [1.5, 3.0, 3.6]},
     {"name": "Systems", "components": [{"type": "EntitySpawner"}]},
     {"name": "StartingHeroes", "components": [
-        {"type": "StartingHeroes", "_personMergeData": "@records/player", "_demonstrationPersonParent": "#PlayerFigureParent",
+        {"type": "StartingHeroes", "_choosePerson": "#Selection:ChoosePerson",
          "_heroes": [f"#Heroes/{h.capitalize()}" for h in HEROES]}]},
     {"name": "EnemyPreview", "components": [
         {"type": "SettingEnemyDemonstration", "_entitySpawner": "#Systems", "_entityParent": "#EnemyParent",

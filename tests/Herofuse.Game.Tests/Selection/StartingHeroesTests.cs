@@ -2,46 +2,72 @@ using Herofuse.Platform;
 
 namespace Herofuse.Game.Tests;
 
+/// <summary>--heroes on the shipped selection scene: each named hero is dropped as a drag would drop it.</summary>
 public class StartingHeroesTests
 {
-    [Fact]
-    public void Named_heroes_merge_in_order_and_dress_the_shown_figure()
+    // names, merges left, heroes gone from their pads, a hero left standing (or null), refusal on show
+    public static TheoryData<string[], int, string[], string?, bool> Cases => new()
     {
-        var host = TestScene.Open("selection");
-        var figure = new FigureFixture(host.Engine, "fighter");
-        var player = new PersonMergeData { Name = "player" }; // as loaded: never reset
-        var sword = FigureFixture.Item(host.Engine, "sword");
-        var parent = new SceneObject("PlayerFigureParent").Transform;
-        new SceneObject("PlainFigure", parent);
-        StickmanData Hero<T>(string name) where T : StickmanData, new() =>
-            new SceneObject(name).AddComponent<T>().Set("_mergePersonData", player).Set("_personPrefab", figure.Template)
-                .Set("_personDemonstrationPrefab", figure.Template).Set("_materials", figure.Description().Materials);
-        var hulk = Hero<HulkMergeData>("Hulk");
-        var swordsman = Hero<SwordsmanMergeData>("Swordsman").Set("_weaponPrefab", sword);
-        var starter = new SceneObject("Starter");
-        starter.SetActive(false);
-        starter.AddComponent<StartingHeroes>().Set("_personMergeData", player).Set("_demonstrationPersonParent", parent)
-            .Set("_heroes", new[] { swordsman, hulk });
-        StartingHeroes.Requested = ["hulk", "Swordsman", "Thor"];
+        // Thor is not open yet at level 0: dropped all the same.
+        { ["spiderman", "Thor"], 1, ["Spiderman", "Thor"], "Electro", false },
+        { ["Hulk", "Swordsman", "Thor", "Electro"], 0, ["Hulk", "Swordsman", "Thor"], "Electro", true },
+        { ["Nobody"], 3, [], "Electro", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Named_heroes_go_through_the_controller_as_drops(string[] names, int left, string[] gone, string? standing, bool refused)
+    {
         using var log = Log.Record();
+        var v = new SelectionSceneTests.Visit();
+        StartingHeroes.Requested = names;
         try
         {
-            starter.SetActive(true);
-            host.Step(2);
+            v.Open();
+            v.Host.StepSeconds(0.7);
         }
         finally
         {
             StartingHeroes.Requested = [];
         }
 
-        Assert.False(player.CanCrambling);
-        Assert.Same(sword, player.Weapon);
-        Assert.Equal([1, 1, 1, 1, 1, 4], new[] { player.PelvisMaterialIndex, player.SpineMaterialIndex, player.RightArmsMaterialIndex, player.LeftArmsMaterialIndex, player.RightLegsMaterialIndex, player.LeftLegsMaterialIndex });
-        Assert.False(hulk.SceneObject.ActiveSelf);
-        Assert.False(swordsman.SceneObject.ActiveSelf);
-        Assert.Equal(1, parent.ChildCount);
-        var shown = parent.GetChild(0).SceneObject.GetComponent<EntitySkeletonInfo>()!;
-        Assert.Equal("sword", FigureFixture.Items(shown.WeaponParents[0]));
-        Assert.True(log.Contains(LogLevel.Warning, "no hero 'Thor'"));
+        Assert.Equal(left, v.Choose.CountCanChoosePersons);
+        Assert.Equal(left < 3, v.Choose.IsShowTranslateButton);
+        var button = v.Choose.ButtonTranslateToRing!;
+        Assert.Equal(left < 3, button.Interactable);
+        Assert.Equal(left < 3 ? 1f : 0f, button.Alpha, 2);
+        Assert.Equal(refused, v.Choose.IsShowMaxMergeText);
+        foreach (var hero in gone)
+        {
+            Assert.False(v.Hero(hero).ActiveSelf);
+            Assert.Equal(0, v.Hero(hero).Layer);
+        }
+        if (standing != null) Assert.True(v.Hero(standing).ActiveSelf);
+        Assert.Equal(1, v.Stand.ChildCount);
+        if (left == 3) Assert.True(log.Contains(LogLevel.Warning, "no hero 'Nobody'"));
+    }
+
+    [Fact]
+    public void A_merged_spiderman_and_thor_are_rebuilt_on_the_stand_with_four_armed_arms()
+    {
+        var v = new SelectionSceneTests.Visit();
+        StartingHeroes.Requested = ["Spiderman", "Thor"];
+        try
+        {
+            v.Open();
+            v.Host.StepSeconds(0.3);
+        }
+        finally
+        {
+            StartingHeroes.Requested = [];
+        }
+
+        var figure = v.Stand.GetChild(0).SceneObject.GetComponent<EntitySkeletonInfo>()!;
+        Assert.NotEqual("PlainFigure", figure.Name);
+        for (int i = 0; i < 4; i++)
+        {
+            Assert.True(figure.Arms[i].ActiveSelf);
+            Assert.NotEqual(0, figure.WeaponParents[i].ChildCount); // Thor's hammer in every hand
+        }
     }
 }

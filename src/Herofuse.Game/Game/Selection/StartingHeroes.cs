@@ -3,16 +3,17 @@ using Herofuse.Platform;
 namespace Herofuse.Game;
 
 /// <summary>
-/// Merges the heroes named on the command line (--heroes) into the player's description, in that
-/// order and by their own rules, and shows the dressed figure in place of the plain one. For
-/// trying combinations and taking screenshots without dragging.
+/// Drops the heroes named on the command line (--heroes) onto the player's figure, in that order,
+/// through the selection controller as a drag would: each one counts against the merges left,
+/// leaves its pad, reveals the ring button and has the figure rebuilt. For trying combinations
+/// and taking screenshots without dragging. A hero the player has not opened yet is dropped all
+/// the same: the command line asks for it by name.
 /// </summary>
 public sealed class StartingHeroes : Behaviour
 {
     [ThreadStatic] private static string[]? _requested;
 
-    [Authored] private PersonMergeData? _personMergeData;
-    [Authored] private Transform? _demonstrationPersonParent;
+    [Authored] private ChoosePerson? _choosePerson;
     [Authored] private StickmanData[] _heroes = [];
 
     /// <summary>Hero names ("Hulk", "Spiderman", ...) to merge when the selection scene opens.</summary>
@@ -29,19 +30,19 @@ public sealed class StartingHeroes : Behaviour
         return name.EndsWith("MergeData", StringComparison.Ordinal) ? name[..^"MergeData".Length] : name;
     }
 
-    // One frame late, after the selection controller has set the scene up; the description starts
-    // empty either way, as on every visit of the scene.
+    // One frame late, after the selection controller has reset the description and greyed the
+    // heroes not open yet, as a player's first drop would be.
     protected override void Update()
     {
         Enabled = false;
         var names = Requested;
         if (names.Count == 0) return;
-        if (_personMergeData == null || _demonstrationPersonParent == null)
+        var choose = _choosePerson;
+        if (choose == null || choose.IsDestroyed)
         {
-            Log.Error($"{nameof(StartingHeroes)} on {Name} lacks its description or figure parent");
+            Log.Error($"{nameof(StartingHeroes)} on {Name} has no selection controller to drop heroes through");
             return;
         }
-        _personMergeData.Reset();
         foreach (var name in names)
         {
             var hero = Find(name);
@@ -50,10 +51,18 @@ public sealed class StartingHeroes : Behaviour
                 Log.Warning($"--heroes: no hero '{name}' in this scene (heroes: {string.Join(", ", Array.ConvertAll(_heroes, h => h == null ? "?" : HeroName(h)))})");
                 continue;
             }
-            hero.Merge();
-            hero.SceneObject.SetActive(false);
+            if (choose.CountCanChoosePersons <= 0)
+                Log.Warning($"--heroes: '{name}' is refused, the fighter already has all the heroes it can take");
+            else if (!Pickable(hero))
+                Log.Info($"--heroes: '{name}' is not open for picking here; dropped all the same");
+            choose.SelectPersonForPlayer(hero.SceneObject);
         }
-        ShowFigure(_personMergeData, _demonstrationPersonParent);
+    }
+
+    private static bool Pickable(StickmanData hero)
+    {
+        var pick = hero.SceneObject.GetComponent<Collider>();
+        return pick == null || pick.Enabled;
     }
 
     private StickmanData? Find(string name)
@@ -62,19 +71,5 @@ public sealed class StartingHeroes : Behaviour
             if (hero != null && !hero.IsDestroyed && hero.SceneObject.ActiveSelf && string.Equals(HeroName(hero), name, StringComparison.OrdinalIgnoreCase))
                 return hero;
         return null;
-    }
-
-    private static void ShowFigure(PersonMergeData d, Transform parent)
-    {
-        if (d.PersonPrefabForDemonstration == null)
-        {
-            Log.Warning($"--heroes: {d} names no display figure; the plain one stays");
-            return;
-        }
-        if (parent.ChildCount > 0) SceneObject.Destroy(parent.GetChild(0).SceneObject);
-        var figure = SceneObject.Instantiate(d.PersonPrefabForDemonstration, parent);
-        figure.Transform.LocalPosition = System.Numerics.Vector3.Zero;
-        figure.Transform.SetSiblingIndex(0);
-        EntitySpawner.DressFigure(d, figure);
     }
 }
