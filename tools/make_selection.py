@@ -116,8 +116,8 @@ def overlay():
                               text("Line2", "ONTO YOUR FIGHTER", (0.5, 0.5), (0, -32), (680, 56), 40, "#FFE9A8")]}
     tap_hint = text("TapHint", "THEN TAP FIGHT!", (0.5, 0), (0, 300), (680, 60), 36, "#FFE9A8", [{"type": "TutorialText"}])
     hand = {"name": "TutorialHand", "components": [
-        rect((0.5, 0.5), (0, 0), (110, 130), pivot=(0.35, 0.95)),
-        {"type": "Image", "Shape": "Hand", "Color": "#2E3350E6", "RaycastTarget": False},
+        rect((0.5, 0.5), (0, 0), (150, 180), pivot=(0.35, 1.0)),
+        {"type": "Image", "Shape": "Hand", "Color": "#FFE6D0", "RaycastTarget": False},
         {"type": "TutorialFinger", "_movePositions": tutorial_levels(), "_choosePerson": "#Selection:ChoosePerson"}]}
     # Top right, above the hint texts: opens the privacy data settings.
     settings = {"name": "SettingsButton", "components": [

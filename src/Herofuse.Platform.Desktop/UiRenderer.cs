@@ -105,14 +105,66 @@ public sealed class UiRenderer
         }
     }
 
-    /// <summary>The tutorial's pointing hand: palm, raised finger and thumb.</summary>
+    // The hand's parts as fractions of its rectangle (y down): index finger pointing up with its
+    // tip at (0.35, 0), the curled fingers, the palm, the thumb and the cuff.
+    private static readonly (float X, float Y, float W, float H, float Round)[] HandParts =
+    [
+        (0.25f, 0.00f, 0.21f, 0.62f, 1f),    // index finger
+        (0.44f, 0.36f, 0.17f, 0.24f, 1f),    // middle finger, curled
+        (0.58f, 0.39f, 0.16f, 0.23f, 1f),    // ring finger
+        (0.71f, 0.43f, 0.15f, 0.21f, 1f),    // little finger
+        (0.22f, 0.46f, 0.64f, 0.42f, 0.6f),  // palm
+        (0.04f, 0.52f, 0.30f, 0.17f, 1f),    // thumb
+    ];
+
+    private static readonly Raylib_cs.Color HandOutline = new(27, 35, 64, 255);
+    private static readonly Raylib_cs.Color HandCuff = new(58, 107, 255, 255);
+
+    /// <summary>The tutorial's pointing hand: a light hand with a dark outline and a soft shadow.</summary>
     private static void DrawHand(in UiRect r, Raylib_cs.Color color)
     {
         float w = r.Width, h = r.Height;
-        Raylib.DrawRectangleRounded(new Rectangle(r.X + w * 0.2f, r.Y + h * 0.45f, w * 0.6f, h * 0.5f), 0.5f, 8, color);
-        Raylib.DrawRectangleRounded(new Rectangle(r.X + w * 0.38f, r.Y, w * 0.22f, h * 0.6f), 1f, 8, color);
-        Raylib.DrawRectangleRounded(new Rectangle(r.X + w * 0.05f, r.Y + h * 0.5f, w * 0.3f, h * 0.18f), 1f, 8, color);
+        float line = MathF.Max(1.5f, w * 0.045f);
+        var outline = Faded(HandOutline, color.A);
+        var cuff = Faded(HandCuff, color.A);
+        var shadow = new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)(color.A * 0.28f));
+        var cuffRect = new Rectangle(r.X + w * 0.28f, r.Y + h * 0.84f, w * 0.54f, h * 0.16f);
+
+        // Shadow, then outline (each part grown by the line width), then the fills on top.
+        var offset = new Vector2(line * 1.6f, line * 2.2f);
+        for (int pass = 0; pass < 2; pass++)
+        {
+            float grow = pass == 0 ? line * 1.4f : line;
+            var at = pass == 0 ? offset : Vector2.Zero;
+            var c = pass == 0 ? shadow : outline;
+            foreach (var p in HandParts)
+                Raylib.DrawRectangleRounded(Part(r, p.X, p.Y, p.W, p.H, grow, at), p.Round, 10, c);
+            Raylib.DrawRectangleRounded(Grow(cuffRect, grow, at), 0.35f, 6, c);
+        }
+        Raylib.DrawRectangleRounded(cuffRect, 0.35f, 6, cuff);
+        foreach (var p in HandParts)
+            Raylib.DrawRectangleRounded(Part(r, p.X, p.Y, p.W, p.H, 0, Vector2.Zero), p.Round, 10, color);
+        // The knuckle creases of the curled fingers and the nail of the pointing one.
+        float crease = MathF.Max(1f, line * 0.6f);
+        for (int i = 1; i < 4; i++)
+        {
+            var p = HandParts[i];
+            float x = r.X + w * (p.X + 0.01f);
+            Raylib.DrawLineEx(new Vector2(x, r.Y + h * (p.Y + p.H * 0.2f)), new Vector2(x, r.Y + h * (p.Y + p.H * 0.75f)), crease, outline);
+        }
+        var tip = HandParts[0];
+        Raylib.DrawLineEx(new Vector2(r.X + w * (tip.X + tip.W * 0.3f), r.Y + h * 0.12f),
+            new Vector2(r.X + w * (tip.X + tip.W * 0.7f), r.Y + h * 0.12f), crease, Faded(HandOutline, color.A * 0.45f));
     }
+
+    private static Rectangle Part(in UiRect r, float x, float y, float w, float h, float grow, Vector2 at) =>
+        Grow(new Rectangle(r.X + r.Width * x, r.Y + r.Height * y, r.Width * w, r.Height * h), grow, at);
+
+    private static Rectangle Grow(Rectangle rect, float grow, Vector2 at) =>
+        new(rect.X - grow + at.X, rect.Y - grow + at.Y, rect.Width + 2 * grow, rect.Height + 2 * grow);
+
+    private static Raylib_cs.Color Faded(Raylib_cs.Color c, float alpha255) =>
+        new(c.R, c.G, c.B, (byte)Math.Clamp(c.A * alpha255 / 255f, 0f, 255f));
 
     /// <summary>The settings icon: a ring with eight teeth; the hole shows what lies beneath.</summary>
     private static void DrawGear(in UiRect r, Raylib_cs.Color color)
