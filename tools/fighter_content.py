@@ -369,15 +369,22 @@ def attack_events(length, swing_from, swing_to, impact=None):
     return ev
 
 
+def extra(arm, fore):
+    """The lower pair of a four-armed figure, arm 2 as given and arm 3 its mirror image. They sit
+    wide and low like a spider's legs: the upper arm out to the side, the forearm bent back down,
+    well apart from the main arms in every pose."""
+    return dict(arm2=arm, fore2=fore, arm3=(arm[0], -arm[1], -arm[2]), fore3=(fore[0], -fore[1], -fore[2]))
+
+
 # Unarmed guard: fists up, left foot ahead, weight low.
 GUARD = pose(NEUTRAL,
              hips=(0, -14, 0), spine=(8, 7, 0), chest=(4, 7, 0), head=(-6, 0, 0),
              arm0=(-32, 0, -22), fore0=(-118, 0, 0), arm1=(-52, 0, 16), fore1=(-100, 0, 0),
-             arm2=(-18, 0, -38), fore2=(-80, 0, 0), arm3=(-24, 0, 38), fore3=(-86, 0, 0),
+             **extra((10, 0, -62), (-84, 0, 30)),
              rthigh=(12, 0, -6), rshin=(22, 0, 0), lthigh=(-24, 0, 5), lshin=(24, 0, 0))
 
 # Armed guard: the weapon hand forward and high, the blade up before the face.
-ARMED = pose(GUARD, arm0=(-40, 0, -16), fore0=(-55, 0, 0), arm2=(-30, 0, -30), fore2=(-50, 0, 0),
+ARMED = pose(GUARD, arm0=(-40, 0, -16), fore0=(-55, 0, 0), **extra((-34, 0, -76), (-50, 0, 40)),
              arm1=(-40, 0, 22), fore1=(-95, 0, 0))
 
 
@@ -399,36 +406,36 @@ def armed_clips():
     # 1: overhead chop, stepping in.
     L = 0.7
     raise_ = pose(ARMED, spine=(-8, 0, 0), chest=(-8, -8, 0), head=(-10, 0, 0),
-                  arm0=(-170, 0, -8), fore0=(-45, 0, 0), arm2=(-150, 0, -20), fore2=(-40, 0, 0),
+                  arm0=(-170, 0, -8), fore0=(-45, 0, 0), **extra((-50, 0, -84), (-40, 0, 40)),
                   arm1=(-20, 0, 30), fore1=(-70, 0, 0), lift=0.02)
     # The blow lands at a key, where the ease holds the blade in the opponent for a moment.
     chop = pose(ARMED, spine=(14, 0, 0), chest=(8, 4, 0), head=(-10, 0, 0),
-                arm0=(-86, 16, -4), fore0=(-6, 0, 0), arm2=(-76, 12, -14), fore2=(-8, 0, 0),
+                arm0=(-86, 16, -4), fore0=(-6, 0, 0), **extra((-24, 0, -70), (-50, 0, 40)),
                 arm1=(-10, 0, 28), fore1=(-40, 0, 0),
                 lthigh=(-48, 0, 5), lshin=(56, 0, 0), rthigh=(22, 0, -6), rshin=(14, 0, 0), at=(0, 0.34))
-    follow = pose(chop, spine=(28, 0, 0), chest=(14, 4, 0), arm0=(-40, 16, -6), fore0=(-4, 0, 0), arm2=(-34, 12, -16), at=(0, 0.38))
+    follow = pose(chop, spine=(28, 0, 0), chest=(14, 4, 0), arm0=(-40, 16, -6), fore0=(-4, 0, 0), at=(0, 0.38))
     c["attack_1"] = clip("Attack_1", L, [(0, ARMED), (0.22, raise_), (0.34, chop), (0.44, follow), (L, ARMED)],
                          events=attack_events(L, 0.22, 0.46))
     # 2: side slash from the right across the body.
     L = 0.65
     wind = pose(ARMED, hips=(0, -40, 0), spine=(6, -14, 0), chest=(2, -24, 0), head=(-6, 40, 0),
-                arm0=(-80, -50, -6), fore0=(-20, 0, 0), arm2=(-60, -40, -20), fore2=(-20, 0, 0),
+                arm0=(-80, -50, -6), fore0=(-20, 0, 0),
                 arm1=(-40, 0, 30), fore1=(-90, 0, 0))
     slash = pose(ARMED, hips=(0, 2, 0), spine=(12, 4, 0), chest=(6, 8, 0), head=(-6, -8, 0),
-                 arm0=(-84, -10, -4), fore0=(-8, 0, 0), arm2=(-66, -10, -10), fore2=(-10, 0, 0),
+                 arm0=(-84, -10, -4), fore0=(-8, 0, 0),
                  arm1=(-20, 0, 40), fore1=(-60, 0, 0),
                  lthigh=(-38, 0, 6), lshin=(40, 0, 0), rthigh=(18, 0, -6), rshin=(18, 0, 0), at=(0, 0.32))
     through = pose(slash, hips=(0, 24, 0), spine=(12, 14, 0), chest=(6, 36, 0), head=(-6, -30, 0),
-                   arm0=(-72, 70, 0), arm2=(-56, 60, -6), at=(0, 0.34))
+                   arm0=(-72, 70, 0), at=(0, 0.34))
     c["attack_2"] = clip("Attack_2", L, [(0, ARMED), (0.2, wind), (0.32, slash), (0.42, through), (L, ARMED)],
                          events=attack_events(L, 0.2, 0.44))
     # 3: lunging thrust.
     L = 0.6
     draw = pose(ARMED, hips=(0, -26, 0), spine=(2, -8, 0), chest=(0, -16, 0), head=(-6, 26, 0),
-                arm0=(-22, 0, -30), fore0=(-112, 0, 0), arm2=(-16, 0, -36), fore2=(-100, 0, 0),
+                arm0=(-22, 0, -30), fore0=(-112, 0, 0),
                 rthigh=(14, 0, -6), rshin=(34, 0, 0), lthigh=(-22, 0, 5), lshin=(34, 0, 0), at=(0, -0.06))
     lunge = pose(ARMED, hips=(0, 6, 0), spine=(18, 8, 0), chest=(8, 18, 0), head=(-16, -14, 0),
-                 arm0=(-80, 4, -4), fore0=(-2, 0, 0), arm2=(-70, 4, -12), fore2=(-4, 0, 0),
+                 arm0=(-80, 4, -4), fore0=(-2, 0, 0), **extra((-58, 0, -72), (-40, 0, 40)),
                  arm1=(-10, 0, 40), fore1=(-30, 0, 0),
                  lthigh=(-62, 0, 5), lshin=(70, 0, 0), rthigh=(32, 0, -6), rshin=(6, 0, 0), at=(0, 0.32))
     hold = pose(lunge, arm0=(-84, 4, -4), at=(0, 0.34))
@@ -437,12 +444,12 @@ def armed_clips():
     # 4: a full spin with the blade held out, finishing across the front.
     L = 0.8
     coil = pose(ARMED, hips=(0, 30, 0), chest=(4, 20, 0), arm0=(-85, -20, -10), fore0=(-15, 0, 0),
-                arm2=(-70, -10, -20), fore2=(-15, 0, 0), arm1=(-30, 0, 50), fore1=(-60, 0, 0))
-    out = dict(arm0=(-88, -60, -10), fore0=(-4, 0, 0), arm2=(-70, -50, -20), fore2=(-8, 0, 0),
+                arm1=(-30, 0, 50), fore1=(-60, 0, 0))
+    out = dict(arm0=(-88, -60, -10), fore0=(-4, 0, 0),
                arm1=(-20, 0, 70), fore1=(-30, 0, 0), chest=(2, 0, 0), spine=(4, 0, 0), head=(-6, 0, 0))
     spin = [pose(ARMED, hips=(0, y, 0), lift=lift, **out) for y, lift in ((-70, 0.05), (-160, 0.09), (-250, 0.09), (-330, 0.04))]
     finish = pose(ARMED, hips=(0, -374, 0), spine=(14, 10, 0), chest=(8, 20, 0), arm0=(-80, 50, -4), fore0=(-6, 0, 0),
-                  arm2=(-64, 44, -10), fore2=(-8, 0, 0), arm1=(-20, 0, 50), fore1=(-50, 0, 0),
+                  arm1=(-20, 0, 50), fore1=(-50, 0, 0),
                   lthigh=(-40, 0, 6), lshin=(42, 0, 0), rthigh=(20, 0, -6), rshin=(16, 0, 0), at=(0, 0.16))
     settle = pose(ARMED, hips=(0, -374, 0))
     c["attack_4"] = clip("Attack_4", L, [(0, ARMED), (0.12, coil), (0.22, spin[0]), (0.31, spin[1]), (0.4, spin[2]),
@@ -457,10 +464,10 @@ def unarmed_clips():
     c = {}
     # 1: jab with the lead hand, then the right cross lands.
     L = 0.6
-    jab = pose(GUARD, chest=(6, -6, 0), arm1=(-86, 0, 4), fore1=(-8, 0, 0), arm3=(-60, 0, 20), fore3=(-30, 0, 0))
+    jab = pose(GUARD, chest=(6, -6, 0), arm1=(-86, 0, 4), fore1=(-8, 0, 0), arm3=(-58, 0, 58), fore3=(-30, 0, -22))
     load = pose(GUARD, hips=(0, -24, 0), chest=(4, -14, 0), arm0=(-26, 0, -26), fore0=(-125, 0, 0))
     cross = pose(GUARD, hips=(0, 12, 0), spine=(12, 12, 0), chest=(8, 28, 0), head=(-10, -20, 0),
-                 arm0=(-86, 10, -2), fore0=(-4, 0, 0), arm2=(-70, 10, -14), fore2=(-12, 0, 0),
+                 arm0=(-86, 10, -2), fore0=(-4, 0, 0), arm2=(-62, 10, -56), fore2=(-20, 0, 24),
                  arm1=(-40, 0, 24), fore1=(-110, 0, 0),
                  rthigh=(18, 0, -6), rshin=(24, 0, 0), lthigh=(-30, 0, 5), lshin=(32, 0, 0), at=(0, 0.1))
     c["attack_1"] = clip("Attack_1", L, [(0, GUARD), (0.1, jab), (0.2, load), (0.3, cross), (0.38, cross), (L, GUARD)],
@@ -468,10 +475,10 @@ def unarmed_clips():
     # 2: uppercut from a deep crouch.
     L = 0.65
     dip = pose(GUARD, spine=(18, -6, 0), chest=(10, -14, 0), arm0=(-14, 0, -18), fore0=(-100, 0, 0),
-               arm2=(-8, 0, -30), fore2=(-90, 0, 0),
+               **extra((-14, 0, -66), (-60, 0, 40)),
                rthigh=(-6, 0, -6), rshin=(60, 0, 0), lthigh=(-44, 0, 5), lshin=(62, 0, 0))
     upper = pose(GUARD, hips=(0, 8, 0), spine=(-6, 12, 0), chest=(-10, 26, 0), head=(-14, -20, 0),
-                 arm0=(-112, 12, -4), fore0=(-42, 0, 0), arm2=(-100, 10, -10), fore2=(-44, 0, 0),
+                 arm0=(-112, 12, -4), fore0=(-42, 0, 0), arm2=(-96, 10, -62), fore2=(-40, 0, 30),
                  arm1=(-50, 0, 26), fore1=(-110, 0, 0),
                  rthigh=(14, 0, -6), rshin=(8, 0, 0), lthigh=(-26, 0, 5), lshin=(14, 0, 0), lift=0.03, at=(0, 0.16))
     c["attack_2"] = clip("Attack_2", L, [(0, GUARD), (0.2, dip), (0.32, upper), (0.42, upper), (L, GUARD)],
@@ -504,7 +511,7 @@ def hit_clip():
     L = 0.45
     recoil = pose(GUARD, hips=(0, -20, 0), spine=(-16, 0, 6), chest=(-14, -12, 0), head=(-26, -14, 10),
                   arm0=(-12, 0, -46), fore0=(-44, 0, 0), arm1=(-22, 0, 44), fore1=(-60, 0, 0),
-                  arm2=(-6, 0, -60), fore2=(-40, 0, 0), arm3=(-6, 0, 60), fore3=(-40, 0, 0),
+                  **extra((26, 0, -84), (-30, 0, 50)),
                   rthigh=(20, 0, -6), rshin=(30, 0, 0), lthigh=(-8, 0, 6), lshin=(20, 0, 0), at=(0, -0.14))
     sag = pose(recoil, spine=(-6, 0, 4), chest=(-4, -6, 0), head=(-8, -6, 4), at=(0, -0.12))
     # A hit that cuts a swing short must not leave the weapon armed.
@@ -518,7 +525,8 @@ def walk_clip():
         return pose(GUARD, hips=(0, -8 + 6 * s, 0), spine=(6, 4, 0), chest=(4, -6 * s, 0),
                     rthigh=(-28 * s, 0, -3), rshin=(12 if s > 0 else 40, 0, 0),
                     lthigh=(28 * s, 0, 3), lshin=(40 if s > 0 else 12, 0, 0),
-                    arm0=(-30 + 20 * s, 0, -22), arm1=(-50 - 20 * s, 0, 16))
+                    arm0=(-30 + 20 * s, 0, -22), arm1=(-50 - 20 * s, 0, 16),
+                    arm2=(-28 - 16 * s, 0, -72), arm3=(-28 + 16 * s, 0, 72))
 
     def pass_(s):
         return pose(step(0), rshin=(10 if s > 0 else 55, 0, 0), lshin=(55 if s > 0 else 10, 0, 0), lift=0.025)
@@ -546,7 +554,7 @@ def dance_clip():
 # Standing easy, for the selection scene: arms low, weight on both feet.
 EASY = pose(NEUTRAL, hips=(0, 0, 0), spine=(2, 0, 0), chest=(-2, 0, 0), head=(-4, 0, 0),
             arm0=(-14, 0, -12), fore0=(-26, 0, 0), arm1=(-10, 0, 12), fore1=(-22, 0, 0),
-            arm2=(-8, 0, -26), fore2=(-30, 0, 0), arm3=(-8, 0, 26), fore3=(-30, 0, 0),
+            **extra((-10, 0, -64), (-26, 0, 40)),
             rthigh=(-2, 0, -4), rshin=(6, 0, 0), lthigh=(-4, 0, 4), lshin=(8, 0, 0))
 
 
@@ -554,6 +562,7 @@ def demo_idle():
     L = 2.4
     shift = pose(EASY, hips=(0, 4, 3), spine=(0, -2, -2), chest=(-4, -2, -1), head=(-6, 6, 2),
                  arm0=(-18, 0, -15), fore0=(-30, 0, 0), arm1=(-14, 0, 15), fore1=(-26, 0, 0),
+                 **extra((-16, 0, -69), (-32, 0, 44)),
                  rshin=(3, 0, 0), lshin=(12, 0, 0))
     return clip("Idle", L, [(0, EASY), (L / 2, shift), (L, EASY)], loop=True)
 

@@ -236,10 +236,13 @@ public sealed class FigureContentTests
         var clip = controller.States.Single(s => s.Name == $"Attack_{attack}").Clip!;
         float armed = clip.Events.Single(e => e.FunctionName == "Attack").Time;
         float disarmed = clip.Events.Single(e => e.FunctionName == "EndAttack").Time;
-        var hand = figure.GetComponent<EntitySkeletonInfo>()!.WeaponParents[0];
-        var holding = hand.Parent!.Parent!; // the upper arm that holds the weapon, and its forearm below
-        var parts = figure.GetComponentsInChildren<Collider>().Where(c => c.SceneObject.GetComponent<RigidBody>() != null
-            && !c.Transform.IsChildOf(holding) && c.Transform != holding).ToArray();
+        // Four arms, each with a weapon, as a four-armed hero with all hands armed carries them.
+        var info = figure.GetComponent<EntitySkeletonInfo>()!;
+        foreach (var arm in info.Arms) arm.SetActive(true);
+        var bodies = figure.GetComponentsInChildren<Collider>().Where(c => c.SceneObject.GetComponent<RigidBody>() != null).ToArray();
+        var hands = info.WeaponParents;
+        // The upper arm that holds each weapon, and its forearm below, are not cut by their own weapon.
+        var parts = hands.Select(hand => bodies.Where(c => !c.Transform.IsChildOf(hand.Parent!.Parent!) && c.Transform != hand.Parent!.Parent).ToArray()).ToArray();
 
         host.Step(1);
         animator.Play($"Attack_{attack}");
@@ -248,16 +251,20 @@ public sealed class FigureContentTests
             host.Step(1);
             float t = animator.GetCurrentStateInfo().NormalizedTime * clip.Length;
             if (t < armed || t > disarmed) continue;
-            // A sword's blade and a hammer's head, the widest striking parts a hand carries.
-            var bladeFrom = hand.TransformPoint(new Vector3(0, 0.12f, 0));
-            var bladeTo = hand.TransformPoint(new Vector3(0, 0.95f, 0));
-            var head = hand.TransformPoint(new Vector3(0, 0.44f, 0));
-            foreach (var part in parts)
+            for (int i = 0; i < hands.Length; i++)
             {
-                var (a, b, radius) = Segment(part);
-                float blade = SegmentDistance(bladeFrom, bladeTo, a, b) - radius - 0.04f;
-                float hammer = SegmentDistance(head, head, a, b) - radius - 0.17f;
-                Assert.True(blade > 0 && hammer > 0, $"at {t:0.00} s the weapon touches {part.SceneObject.Name} ({MathF.Min(blade, hammer):0.000})");
+                var hand = hands[i];
+                // A sword's blade and a hammer's head, the widest striking parts a hand carries.
+                var bladeFrom = hand.TransformPoint(new Vector3(0, 0.12f, 0));
+                var bladeTo = hand.TransformPoint(new Vector3(0, 0.95f, 0));
+                var head = hand.TransformPoint(new Vector3(0, 0.44f, 0));
+                foreach (var part in parts[i])
+                {
+                    var (a, b, radius) = Segment(part);
+                    float blade = SegmentDistance(bladeFrom, bladeTo, a, b) - radius - 0.04f;
+                    float hammer = SegmentDistance(head, head, a, b) - radius - 0.17f;
+                    Assert.True(blade > 0 && hammer > 0, $"at {t:0.00} s the weapon of arm {i} touches {part.SceneObject.Name} of {part.Transform.Parent?.Name} ({MathF.Min(blade, hammer):0.000})");
+                }
             }
         }
     }
