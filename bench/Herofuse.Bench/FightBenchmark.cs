@@ -15,7 +15,7 @@ public sealed class FightBenchmark : IBenchmark
 
     public string Name => "fight";
 
-    public string Description => "a full autoplayed fight in ring 1 at 1/60 s frames (us, steady bytes and physics share per frame); [--content DIR] [--scene N] [--level N] [--heroes A,B] [--phases]";
+    public string Description => "a full autoplayed fight in ring 1 at 1/60 s frames (us, steady bytes and physics share per frame); [--content DIR] [--scene N] [--level N] [--heroes A,B] [--phases] [--frames]";
 
     public void Run(string[] args)
     {
@@ -24,7 +24,8 @@ public sealed class FightBenchmark : IBenchmark
         string[] heroes = (Arg(args, "--heroes") ?? "Hulk").Split(',');
         // A level with a tough enemy, so the fight lasts long enough to measure.
         int level = int.TryParse(Arg(args, "--level"), out int l) ? l : 6;
-        bool phases = Array.IndexOf(args, "--phases") >= 0;
+        bool dumpFrames = Array.IndexOf(args, "--frames") >= 0;
+        bool phases = dumpFrames || Array.IndexOf(args, "--phases") >= 0;
 
         var host = new HeadlessHost();
         var engine = host.Engine;
@@ -58,14 +59,15 @@ public sealed class FightBenchmark : IBenchmark
             frameTicks[frames] = Stopwatch.GetTimestamp() - t0;
             frameBytes[frames] = GC.GetAllocatedBytesForCurrentThread() - b0;
             physicsTicks[frames] = physics.Ticks - p0;
-            marks.Close(frames, engine.Time.TimeScale);
+            marks.Close(frames, engine.Time.TimeScale, engine.StructureChanges);
             if (run.FightsEnded > 0 && decided < 0) decided = frames;
-            probe?.Commit(frames >= WarmUpFrames && decided < 0 && !marks.IsEffect(frames));
+            probe?.Commit(frames < WarmUpFrames ? -1 : marks.IsEffect(frames) ? 1 : decided >= 0 ? 2 : 0, frames, dumpFrames);
             frames++;
         }
 
-        // Steady: after the warm-up, while both fight, outside effect frames. The finale (ragdoll
-        // fall, celebration or loss fade) is told apart.
+        // Steady: every frame after the warm-up that creates and removes nothing, the finale (ragdoll
+        // fall, celebration or loss fade) included. Effect frames (a hit, an object created or
+        // destroyed, the time scale changing) are counted apart; so is the finale as a whole.
         long ticks = 0, phys = 0, steadyBytes = 0, effectBytes = 0, finaleBytes = 0;
         int counted = 0, steady = 0, effects = 0, finale = 0;
         if (decided < 0) decided = frames;
@@ -75,7 +77,7 @@ public sealed class FightBenchmark : IBenchmark
             phys += physicsTicks[i];
             counted++;
             if (i >= decided) { finale++; finaleBytes += frameBytes[i]; }
-            else if (marks.IsEffect(i)) { effects++; effectBytes += frameBytes[i]; }
+            if (marks.IsEffect(i)) { effects++; effectBytes += frameBytes[i]; }
             else { steady++; steadyBytes += frameBytes[i]; }
         }
         double us = counted > 0 ? Stopwatch.GetElapsedTime(0, ticks).TotalMicroseconds / counted : 0;
@@ -84,13 +86,13 @@ public sealed class FightBenchmark : IBenchmark
         Program.Print("fight_physics_share", ticks > 0 ? phys / (double)ticks : 0);
         Program.Print("fight_frames", frames);
         Program.Print("fight_won", run.FightsWon);
+        Program.Print("fight_steady_frames", steady);
         Program.Print("fight_effect_frames", effects);
-        Program.Print("fight_bytes_per_effect_frame", effects > 0 ? effectBytes / (double)effects : 0);
+        Program.Print("fight_effect_bytes_per_frame", effects > 0 ? effectBytes / (double)effects : 0);
         Program.Print("fight_finale_frames", finale);
-        Program.Print("fight_bytes_per_finale_frame", finale > 0 ? finaleBytes / (double)finale : 0);
+        Program.Print("fight_finale_bytes_per_frame", finale > 0 ? finaleBytes / (double)finale : 0);
         if (probe != null)
-            foreach (var (phase, bytes) in probe.Totals())
-                Program.Print("fight_phase_bytes_" + phase, bytes);
+            probe.PrintTotals();
     }
 
     private static string? Arg(string[] args, string name)
@@ -100,14 +102,16 @@ public sealed class FightBenchmark : IBenchmark
     }
 
     /// <summary>
-    /// Frames that build or remove effects: a hit (hit effect, popup, tweens), an effect under a
-    /// fighter ending (its figure's animator finds its bones again), a death, the celebration.
+    /// Frames that build or remove things: a hit (hit effect, popup, tweens), a scene object created
+    /// or an object or component destroyed (effects ending, joints breaking), a change below a
+    /// fighter, the time scale changing (death, the celebration or the loss fade).
     /// </summary>
     private sealed class FrameMarks
     {
         private readonly HashSet<int> _effect = new();
         private Herofuse.Game.Game? _game;
         private int _playerTree, _enemyTree;
+        private long _structure;
         private bool _hit;
         private float _timeScale = 1;
         private readonly Action _onHit;
@@ -123,17 +127,15 @@ public sealed class FightBenchmark : IBenchmark
             game.EnemyEntity.OnGetDamage += _onHit;
         }
 
-        public void Close(int frame, float timeScale)
+        public void Close(int frame, float timeScale, long structure)
         {
             int playerTree = _game?.PlayerEntity?.Transform.HierarchyVersion ?? 0;
             int enemyTree = _game?.EnemyEntity?.Transform.HierarchyVersion ?? 0;
-            bool treeChanged = playerTree != _playerTree || enemyTree != _enemyTree;
+            bool changed = playerTree != _playerTree || enemyTree != _enemyTree || structure != _structure;
             _playerTree = playerTree;
             _enemyTree = enemyTree;
-            // The celebration starts when slow motion ends; the loss fade when it begins.
-            if (_hit || treeChanged || timeScale != _timeScale) _effect.Add(frame);
-            // Effects end at the end of a frame; the animator finds its bones in the next.
-            if (treeChanged) _effect.Add(frame + 1);
+            _structure = structure;
+            if (_hit || changed || timeScale != _timeScale) _effect.Add(frame);
             _hit = false;
             _timeScale = timeScale;
         }
@@ -169,7 +171,6 @@ internal sealed class PhaseProbe : EngineSystem
     public static readonly string[] Names = ["input_physics", "start_update_continuations", "animation", "tweens", "late_particles", "end"];
     private readonly long[] _bytes = new long[Names.Length];
     private readonly long[] _frame = new long[Names.Length];
-    private int _frames;
     private long _last;
 
     public override int Order => int.MinValue + 1;
@@ -195,20 +196,30 @@ internal sealed class PhaseProbe : EngineSystem
 
     internal void AfterPhysics() => Mark(0);
 
-    /// <summary>Ends a frame: counted when it is a steady one.</summary>
-    public void Commit(bool count)
+    private static readonly string[] Buckets = ["", "effect_", "finale_steady_"];
+    private readonly long[,] _sum = new long[3, Names.Length];
+    private readonly int[] _count = new int[3];
+
+    /// <summary>Ends a frame: added to its bucket (steady fight, effect, steady finale; -1 for the warm-up); dump lists frames that allocated, by moment.</summary>
+    public void Commit(int bucket, int frame, bool dump)
     {
-        for (int i = 0; i < Names.Length; i++)
+        long total = 0;
+        for (int i = 0; i < Names.Length; i++) total += _frame[i];
+        if (bucket >= 0)
         {
-            if (count) _bytes[i] += _frame[i];
-            _frame[i] = 0;
+            _count[bucket]++;
+            for (int i = 0; i < Names.Length; i++) _sum[bucket, i] += _frame[i];
+            if (dump && total > 0)
+                Console.Error.WriteLine($"frame {frame} {Buckets[bucket]} {string.Join(' ', _frame)}");
         }
-        if (count) _frames++;
+        Array.Clear(_frame);
     }
 
-    public IEnumerable<(string, double)> Totals()
+    public void PrintTotals()
     {
-        for (int i = 0; i < Names.Length; i++) yield return (Names[i], _frames > 0 ? _bytes[i] / (double)_frames : 0);
+        for (int b = 0; b < 3; b++)
+            for (int i = 0; i < Names.Length; i++)
+                Program.Print("fight_phase_bytes_" + Buckets[b] + Names[i], _count[b] > 0 ? _sum[b, i] / (double)_count[b] : 0);
     }
 }
 

@@ -41,6 +41,26 @@ internal static class AnimationEventDispatch
         return any;
     }
 
+    /// <summary>
+    /// Looks up the receivers of every event the states' clips fire on the object's behaviours now,
+    /// when the clips are bound, so the first time an event fires costs nothing.
+    /// </summary>
+    public static void Prepare(SceneObject target, Component except, AnimatorState[] states)
+    {
+        var comps = target.Components;
+        for (int s = 0; s < states.Length; s++)
+        {
+            var events = states[s].Clip?.Events;
+            if (events == null) continue;
+            for (int i = 0; i < events.Count; i++)
+            {
+                string name = events[i].FunctionName;
+                for (int c = 0; c < comps.Count; c++)
+                    if (comps[c] is Behaviour b && !ReferenceEquals(b, except)) Find(b.GetType(), name);
+            }
+        }
+    }
+
     private static Receiver? Find(Type type, string name)
     {
         lock (Cache)

@@ -59,6 +59,15 @@ public sealed class Animator : Behaviour
         Engine.GetSystem<AnimationSystem>().Add(this);
     }
 
+    // Behaviours added with the animator are there now: their event receivers are looked up before the first event.
+    protected internal override void Start()
+    {
+        var c = Controller;
+        if (c == null) return;
+        c.EnsurePrepared();
+        AnimationEventDispatch.Prepare(SceneObject, this, c.StateTable);
+    }
+
     protected internal override void OnDestroy()
     {
         Engine.FindSystem<AnimationSystem>()?.Remove(this);
@@ -236,6 +245,9 @@ public sealed class Animator : Behaviour
         private int _generation;
 
         private Transform?[] _bones = Array.Empty<Transform?>();
+        private string[]? _paths;
+        private AnimationClip[] _pathClips = Array.Empty<AnimationClip>();
+        private int[] _missingKeys = Array.Empty<int>();
         private int[] _channels = Array.Empty<int>();
         private int[][] _curveBones = Array.Empty<int[]>();
         private int[] _clipVersions = Array.Empty<int>();
@@ -253,6 +265,8 @@ public sealed class Animator : Behaviour
             Next.State = -1;
         }
 
+        public bool HasWarned(int key) => _warned != null && _warned.Contains(key);
+
         public void WarnOnce(int key, string message)
         {
             _warned ??= new HashSet<int>();
@@ -266,13 +280,31 @@ public sealed class Animator : Behaviour
             return false;
         }
 
-        /// <summary>Finds every bone the controller's clips name, keeping rest poses of bones already known.</summary>
+        /// <summary>
+        /// Finds the bones again. The layout (which paths, which channels) changes only with the
+        /// clips; a change of the hierarchy below only looks the paths up again into the same slots,
+        /// so an effect parented under a figure costs no allocation.
+        /// </summary>
         public void Bind()
         {
             var root = Owner.Transform;
             BoundHierarchy = root.HierarchyVersion;
+            if (_paths == null || ClipsChanged()) Layout(root);
+            else
+            {
+                Resolve(root, _bones, _rest);
+                // An interrupted cross-fade goes on from the pose shown now.
+                if (FromSnapshot) _a.CopyFrom(_out);
+                _out.CopyFrom(_rest);
+            }
+            AnimationEventDispatch.Prepare(Owner.SceneObject, Owner, States);
+        }
+
+        private void Layout(Transform root)
+        {
             var index = new Dictionary<string, int>(StringComparer.Ordinal);
-            var bones = new List<Transform?>();
+            var paths = new List<string>();
+            var pathClips = new List<AnimationClip>();
             var channels = new List<int>();
             _curveBones = new int[States.Length][];
             _clipVersions = new int[States.Length];
@@ -288,12 +320,10 @@ public sealed class Animator : Behaviour
                     var curve = clip.Curves[c];
                     if (!index.TryGetValue(curve.Path, out int b))
                     {
-                        var t = curve.Path.Length == 0 ? root : root.Find(curve.Path);
-                        if (t == null)
-                            WarnOnce(StringToHash("bone:" + curve.Path), $"Animator on '{Owner.Name}': {clip} names bone '{curve.Path}', which is not below it");
-                        b = bones.Count;
+                        b = paths.Count;
                         index[curve.Path] = b;
-                        bones.Add(t);
+                        paths.Add(curve.Path);
+                        pathClips.Add(clip);
                         channels.Add(0);
                     }
                     int ch = channels[b];
@@ -306,15 +336,36 @@ public sealed class Animator : Behaviour
                 _curveBones[s] = map;
             }
 
+            int n = paths.Count;
+            _paths = paths.ToArray();
+            _pathClips = pathClips.ToArray();
+            _channels = channels.ToArray();
+            _missingKeys = new int[n];
+            for (int i = 0; i < n; i++) _missingKeys[i] = StringToHash("bone:" + _paths[i]);
             var oldBones = _bones;
             var oldRest = _rest;
-            int n = bones.Count;
-            _bones = bones.ToArray();
-            _channels = channels.ToArray();
+            _bones = new Transform?[n];
             _rest = new Pose(n);
-            for (int i = 0; i < n; i++)
+            Resolve(root, oldBones, oldRest);
+
+            var keep = _out;
+            _a = new Pose(n);
+            _b = new Pose(n);
+            _out = new Pose(n);
+            _out.CopyFrom(_rest);
+            // A frozen cross-fade start survives a new layout only if the bones did not move around.
+            if (FromSnapshot && keep.Position.Length == n) _a.CopyFrom(keep);
+            else if (FromSnapshot) { FromSnapshot = false; InTransition = false; Current = Next; Next.State = -1; }
+        }
+
+        /// <summary>Looks every path up; bones already known keep their rest poses (old arrays may be the current ones).</summary>
+        private void Resolve(Transform root, Transform?[] oldBones, Pose oldRest)
+        {
+            for (int i = 0; i < _paths!.Length; i++)
             {
-                var t = _bones[i];
+                string path = _paths[i];
+                var t = path.Length == 0 ? root : root.Find(path);
+                if (t != null && ReferenceEquals(oldBones, _bones) && ReferenceEquals(_bones[i], t)) continue;
                 int old = t == null ? -1 : Array.IndexOf(oldBones, t);
                 if (old >= 0)
                 {
@@ -330,18 +381,14 @@ public sealed class Animator : Behaviour
                 }
                 else
                 {
+                    if (!HasWarned(_missingKeys[i]))
+                        WarnOnce(_missingKeys[i], $"Animator on '{Owner.Name}': {_pathClips[i]} names bone '{path}', which is not below it");
+                    _rest.Position[i] = Vector3.Zero;
                     _rest.Rotation[i] = Quaternion.Identity;
                     _rest.Scale[i] = Vector3.One;
                 }
+                _bones[i] = t;
             }
-            var keep = _out;
-            _a = new Pose(n);
-            _b = new Pose(n);
-            _out = new Pose(n);
-            _out.CopyFrom(_rest);
-            // A frozen cross-fade start survives a rebind only if the bones did not move around.
-            if (FromSnapshot && keep.Position.Length == n) _a.CopyFrom(keep);
-            else if (FromSnapshot) { FromSnapshot = false; InTransition = false; Current = Next; Next.State = -1; }
         }
 
         public AnimatorStateInfo Info(Playback p)
@@ -517,7 +564,10 @@ public sealed class Animator : Behaviour
                 if (e.Time > to || (e.Time == to && !includeEnd)) break;
                 if (!Owner.IsActiveAndEnabled) return false;
                 if (!AnimationEventDispatch.Send(Owner.SceneObject, Owner, e))
-                    WarnOnce(StringToHash("event:" + e.FunctionName), $"Animator on '{Owner.Name}': {clip} calls '{e.FunctionName}', which no behaviour of the object has");
+                {
+                    int key = StringToHash(e.FunctionName) ^ 0x5bd1e995;
+                    if (!HasWarned(key)) WarnOnce(key, $"Animator on '{Owner.Name}': {clip} calls '{e.FunctionName}', which no behaviour of the object has");
+                }
                 if (gen != _generation || !ReferenceEquals(Owner._rt, this)) return false;
             }
             return true;

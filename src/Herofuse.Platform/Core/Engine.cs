@@ -23,6 +23,9 @@ public sealed class Engine
     public Random Random { get; private set; } = new(1);
     public int MaxFixedStepsPerFrame { get; set; } = 5;
 
+    /// <summary>Counts scene objects created and objects or components queued for destruction; benchmarks tell such frames apart.</summary>
+    public long StructureChanges { get; internal set; }
+
     /// <summary>The authored data this engine loads scenes and assets from (null until attached).</summary>
     public Content? Content { get; set; }
 
@@ -159,6 +162,7 @@ public sealed class Engine
     {
         if (obj.IsDestroyed || obj.DestroyQueued) return;
         obj.DestroyQueued = true;
+        StructureChanges++;
         _destroyQueue.Add(obj);
     }
 
@@ -166,6 +170,7 @@ public sealed class Engine
     {
         if (c.IsDestroyed || c.DestroyQueued) return;
         c.DestroyQueued = true;
+        StructureChanges++;
         _componentDestroyQueue.Add(c);
     }
 

@@ -65,6 +65,7 @@ public sealed class SceneObject
         }
         ActiveInHierarchyCached = _activeSelf && (parent == null || parent.SceneObject.ActiveInHierarchyCached);
         if (IsAsset) return; // templates never run: they are only cloned
+        engine.StructureChanges++;
         if (engine.AwakeSuspended > 0) engine.AddPendingAwake(this);
         else Awakened = true;
     }

@@ -218,12 +218,16 @@ public sealed class Transform
     /// <summary>Finds a descendant by a slash-separated path of names.</summary>
     public Transform? Find(string path)
     {
+        // Walks the path's parts in place: animators look bones up again whenever the hierarchy changes.
         var t = this;
-        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        var span = path.AsSpan();
+        foreach (var range in span.Split('/'))
         {
+            var part = span[range];
+            if (part.IsEmpty) continue;
             Transform? next = null;
             for (int i = 0; i < t._children.Count; i++)
-                if (t._children[i].Name == part) { next = t._children[i]; break; }
+                if (part.SequenceEqual(t._children[i].Name)) { next = t._children[i]; break; }
             if (next == null) return null;
             t = next;
         }

@@ -60,6 +60,22 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, IDisposable
         World.BroadPhaseFilter = this;
         World.ThreadModel = World.ThreadModelType.Regular;
         World.PostSubStep += _onSubstep;
+        WarmPools();
+    }
+
+    // Jitter2 recycles removed contacts and islands but starts with none: a ragdoll touching the
+    // floor in new ways would allocate mid-fight. Make and remove enough of them up front.
+    private const int WarmArbiters = 512, WarmBodies = 64;
+
+    private void WarmPools()
+    {
+        var bodies = new JBody[WarmBodies];
+        for (int i = 0; i < bodies.Length; i++) bodies[i] = World.CreateRigidBody();
+        var arbiters = new Arbiter[WarmArbiters];
+        for (int i = 0; i < arbiters.Length; i++)
+            World.GetOrCreateArbiter(ulong.MaxValue - (ulong)i, ulong.MaxValue, bodies[0], bodies[1], out arbiters[i]);
+        for (int i = 0; i < arbiters.Length; i++) World.Remove(arbiters[i]);
+        for (int i = 0; i < bodies.Length; i++) World.Remove(bodies[i]);
     }
 
     // ---- registration -------------------------------------------------------------------------

@@ -9,8 +9,9 @@ namespace Herofuse.Platform;
 /// </summary>
 public sealed class TweenSystem : EngineSystem
 {
-    private readonly List<Tween> _tweens = new();
-    private readonly Stack<Tween> _free = new();
+    // Sized for a busy scene, so the first tweens to finish do not grow them mid-fight.
+    private readonly List<Tween> _tweens = new(64);
+    private readonly Stack<Tween> _free = new(64);
     private bool _advancing;
 
     public override int Order => 100;

@@ -277,6 +277,37 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void Effects_coming_and_going_below_a_bone_keep_the_bones_and_a_replaced_bone_takes_over()
+    {
+        var f = new Figure();
+        f.Controller.AddState("Idle", Hold("idle", 1f, 30));
+        f.Arm.LocalPosition = new Vector3(0.5f, 0, 0);
+        f.Step(2);
+        Assert.Equal(30, f.ArmAngle, 2);
+
+        // A hit effect parented under the arm, then removed at the end of its frame.
+        var effect = new SceneObject("ArmL", f.Arm);
+        f.Step(1);
+        var spine = f.Hips.Find("Spine")!;
+        Assert.Equal(30, f.ArmAngle, 2);
+        Assert.Equal(Quaternion.Identity, effect.Transform.LocalRotation);
+        Assert.Equal(Quaternion.Identity, spine.LocalRotation);
+        SceneObject.Destroy(effect);
+        f.Step(2);
+        Assert.Equal(30, f.ArmAngle, 2);
+        Assert.Equal(new Vector3(0.5f, 0, 0), f.Arm.LocalPosition);
+
+        // The arm swapped for a new one of the same name: the new one is animated, the old one left as it was.
+        var old = f.Arm;
+        old.SceneObject.Name = "ArmOld";
+        var fresh = new SceneObject("ArmL", f.Hips).Transform;
+        old.LocalRotation = Quaternion.Identity;
+        f.Step(1);
+        Assert.Equal(30, MathUtil.AngleBetween(fresh.LocalRotation, Quaternion.Identity), 2);
+        Assert.Equal(Quaternion.Identity, old.LocalRotation);
+    }
+
+    [Fact]
     public void Clones_of_a_template_animate_on_their_own()
     {
         var host = new HeadlessHost();
