@@ -236,7 +236,7 @@ class Figure:
             # while animated. These inert pads come first and take that role, so the limbs' and
             # weapons' colliders stay live for hits during the fight.
             pads = [{"type": "SphereCollider", "Enabled": False, "IsTrigger": True, "Radius": 0.01, "Center": [0, -50, 0]}
-                    for _ in range(self.bodies + 4)]
+                    for _ in range(self.bodies + 8)]
             children.append({"name": "SwitchPads", "components": pads})
             # The health bar floats above the head, hung from the chest anchor where the fighter looks for it.
             bar_y = p["chest"] * 0.4 + p["chest_r"] * 0.4 + head_y + p["head_r"] + 0.2
@@ -355,7 +355,8 @@ def clip(name, length, keys, loop=False, events=()):
 
 
 def attack_events(length, swing_from, swing_to, impact=None):
-    """Relay notices around the clip, the weapon armed over the swing, the unarmed blow's impact."""
+    """Relay notices around the clip, the weapons armed over the swing (the fighter's weapon relay
+    carries Attack and EndAttack down to the hands), the unarmed blow's impact."""
     ev = [(0.02, "StartAnimation"), (swing_from, "Attack"), (swing_to, "EndAttack"),
           (round(length - 0.06, 3), "EndAnimation"), (round(length - 0.01, 3), "Reset")]
     if impact is not None:
@@ -395,23 +396,25 @@ def armed_clips():
     raise_ = pose(ARMED, spine=(-8, 0, 0), chest=(-8, -8, 0), head=(-10, 0, 0),
                   arm0=(-170, 0, -8), fore0=(-45, 0, 0), arm2=(-150, 0, -20), fore2=(-40, 0, 0),
                   arm1=(-20, 0, 30), fore1=(-70, 0, 0), lift=0.02)
-    chop = pose(ARMED, spine=(24, 0, 0), chest=(14, 4, 0), head=(-14, 0, 0),
-                arm0=(-58, 0, -4), fore0=(-8, 0, 0), arm2=(-50, 0, -14), fore2=(-10, 0, 0),
+    # The blow lands at a key, where the ease holds the blade in the opponent for a moment.
+    chop = pose(ARMED, spine=(14, 0, 0), chest=(8, 4, 0), head=(-10, 0, 0),
+                arm0=(-86, 16, -4), fore0=(-6, 0, 0), arm2=(-76, 12, -14), fore2=(-8, 0, 0),
                 arm1=(-10, 0, 28), fore1=(-40, 0, 0),
-                lthigh=(-48, 0, 5), lshin=(56, 0, 0), rthigh=(22, 0, -6), rshin=(14, 0, 0), at=(0, 0.2))
-    follow = pose(chop, spine=(30, 0, 0), arm0=(-30, 0, -6), fore0=(-4, 0, 0), arm2=(-26, 0, -16), at=(0, 0.22))
+                lthigh=(-48, 0, 5), lshin=(56, 0, 0), rthigh=(22, 0, -6), rshin=(14, 0, 0), at=(0, 0.34))
+    follow = pose(chop, spine=(28, 0, 0), chest=(14, 4, 0), arm0=(-40, 16, -6), fore0=(-4, 0, 0), arm2=(-34, 12, -16), at=(0, 0.38))
     c["attack_1"] = clip("Attack_1", L, [(0, ARMED), (0.22, raise_), (0.34, chop), (0.44, follow), (L, ARMED)],
                          events=attack_events(L, 0.22, 0.46))
     # 2: side slash from the right across the body.
     L = 0.65
     wind = pose(ARMED, hips=(0, -40, 0), spine=(6, -14, 0), chest=(2, -24, 0), head=(-6, 40, 0),
-                arm0=(-80, -75, -6), fore0=(-20, 0, 0), arm2=(-60, -60, -20), fore2=(-20, 0, 0),
+                arm0=(-80, -50, -6), fore0=(-20, 0, 0), arm2=(-60, -40, -20), fore2=(-20, 0, 0),
                 arm1=(-40, 0, 30), fore1=(-90, 0, 0))
-    slash = pose(ARMED, hips=(0, 14, 0), spine=(12, 14, 0), chest=(6, 24, 0), head=(-6, -30, 0),
-                 arm0=(-80, 35, -4), fore0=(-10, 0, 0), arm2=(-62, 30, -10), fore2=(-12, 0, 0),
+    slash = pose(ARMED, hips=(0, 2, 0), spine=(12, 4, 0), chest=(6, 8, 0), head=(-6, -8, 0),
+                 arm0=(-84, -10, -4), fore0=(-8, 0, 0), arm2=(-66, -10, -10), fore2=(-10, 0, 0),
                  arm1=(-20, 0, 40), fore1=(-60, 0, 0),
-                 lthigh=(-38, 0, 6), lshin=(40, 0, 0), rthigh=(18, 0, -6), rshin=(18, 0, 0), at=(0, 0.14))
-    through = pose(slash, hips=(0, 24, 0), chest=(6, 36, 0), arm0=(-72, 75, 0), arm2=(-56, 64, -6), at=(0, 0.15))
+                 lthigh=(-38, 0, 6), lshin=(40, 0, 0), rthigh=(18, 0, -6), rshin=(18, 0, 0), at=(0, 0.32))
+    through = pose(slash, hips=(0, 24, 0), spine=(12, 14, 0), chest=(6, 36, 0), head=(-6, -30, 0),
+                   arm0=(-72, 70, 0), arm2=(-56, 60, -6), at=(0, 0.34))
     c["attack_2"] = clip("Attack_2", L, [(0, ARMED), (0.2, wind), (0.32, slash), (0.42, through), (L, ARMED)],
                          events=attack_events(L, 0.2, 0.44))
     # 3: lunging thrust.

@@ -61,6 +61,9 @@ public static class App
             using var host = HostFactory(options);
             var engine = host.CreateEngine(options);
             engine.Store = store;
+            if (options.Level is int level) store.SetInt(Herofuse.Game.Helper.LEVEL_PARAMETER, level);
+            // In a ring start the heroes are merged before the fight (below), not again in scene 0.
+            Herofuse.Game.StartingHeroes.Requested = options.Scene == 0 ? options.Heroes : [];
             engine.DataFolder = dataDir;
             var content = Content.Attach(engine, contentDir);
             PublisherWiring.Install(engine, content, dataDir, options);
@@ -74,13 +77,17 @@ public static class App
                 stderr.WriteLine($"herofuse: --scene {options.Scene} is not in the build list ({content.SceneCount} scenes) (see --help)");
                 return ExitUsage;
             }
+            if (options.Scene != 0 && !RingStart.MergeHeroes(content, options.Heroes, stderr)) return ExitUsage;
             int seed = options.Seed ?? Environment.TickCount;
             engine.Seed(seed);
             Log.Info($"Herofuse starting: scene {options.Scene}, seed {seed}, data in {dataDir}");
             engine.SceneManager.LoadSceneNow(options.Scene);
             if (options.Showcase) Platform.Desktop.Showcase.Build(engine);
             PublisherWiring.CreateManagers(engine, options);
-            return host.Run(engine, options, () => quit);
+            var run = FightRun.Install(engine, options);
+            int code = host.Run(engine, options, () => quit || run is { QuitRequested: true });
+            EndScene(engine);
+            return run != null && options.Report != null && !FightRun.TryReport(run, options.Report, store, stderr) ? ExitUsage : code;
         }
         catch (ContentException e)
         {
@@ -94,6 +101,17 @@ public static class App
             Store = null;
             Log.CloseFile();
         }
+    }
+
+    /// <summary>
+    /// The app ends while a scene is shown: its objects are destroyed in one last frame, so their
+    /// disable handlers run (the ring stores the tutorial step and flushes).
+    /// </summary>
+    private static void EndScene(Engine engine)
+    {
+        foreach (var root in engine.SceneManager.ActiveScene.Roots.ToArray())
+            SceneObject.Destroy(root);
+        engine.Frame();
     }
 
     private static int CheckContent(string contentDir, TextWriter stdout, TextWriter stderr)

@@ -31,6 +31,11 @@ public sealed class AppOptions
     public double? AdsFill { get; set; }
     public Herofuse.Platform.ConsentRegion? ConsentRegion { get; set; }
     public string? PublisherShow { get; set; }
+    public int? Level { get; set; }
+    public string[] Heroes { get; set; } = [];
+    public bool Autoplay { get; set; }
+    public int? Fights { get; set; }
+    public string? Report { get; set; }
 
     /// <summary>One option: its name, the value it takes (null for a flag), help, and how it applies.</summary>
     public sealed record Option(string Name, string? Value, string Help, Action<AppOptions, string> Apply);
@@ -55,6 +60,11 @@ public sealed class AppOptions
         new("--ads-fill", "R", "chance (0 to 1) that an ad load finds an ad, for this run", (o, v) => o.AdsFill = Herofuse.Platform.PublisherSettings.TryParseFillRate(v, out double r) ? r : throw new UsageException($"--ads-fill needs a number from 0 to 1, not '{v}'")),
         new("--consent-region", "R", "where ad consent rules put the player: applies, not-applies or unknown", (o, v) => o.ConsentRegion = Herofuse.Platform.PublisherSettings.TryParseRegion(v, out var c) ? c : throw new UsageException($"--consent-region needs applies, not-applies or unknown, not '{v}'")),
         new("--publisher-show", "WHAT", "show interstitial, rewarded, settings or debugger as soon as it can (to look at it)", (o, v) => o.PublisherShow = PublisherShowcase.IsKnown(v) ? v : throw new UsageException($"--publisher-show needs interstitial, rewarded, settings or debugger, not '{v}'")),
+        new("--level", "N", "store N as the current level index before the game starts", (o, v) => o.Level = ParseInt("--level", v, 0)),
+        new("--heroes", "A,B,C", "merge these heroes, in this order, into the player's figure (when the selection scene opens, or before the fight with --scene)", (o, v) => o.Heroes = ParseNames("--heroes", v)),
+        new("--autoplay", null, "play by itself through the pointer: drag heroes onto the fighter, press FIGHT, attack whenever the reload allows, go on from level to level", (o, _) => o.Autoplay = true),
+        new("--fights", "N", "quit once N fights have ended (won or lost) and the last has settled", (o, v) => o.Fights = ParseInt("--fights", v, 0)),
+        new("--report", "PATH", "write a JSON summary of the run at exit (frames, fights, level, frame times, allocations)", (o, v) => o.Report = v),
         new("--check-content", null, "load every content file, report problems and exit (1 if any)", (o, _) => o.CheckContent = true),
     };
 
@@ -110,6 +120,13 @@ public sealed class AppOptions
             && w >= 100 && h >= 100 && w <= 16384 && h <= 16384)
             return (w, h);
         throw new UsageException($"{name} needs WIDTHxHEIGHT in pixels (100 to 16384 each), not '{v}'");
+    }
+
+    private static string[] ParseNames(string name, string v)
+    {
+        var names = v.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+        if (names.Length == 0) throw new UsageException($"{name} needs names separated by commas, not '{v}'");
+        return names;
     }
 
     private static float ParseSeconds(string name, string v)

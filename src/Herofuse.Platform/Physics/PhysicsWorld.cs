@@ -327,6 +327,20 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, IDisposable
     private static Matrix4x4 Rigid(Transform t) =>
         Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
 
+    /// <summary>
+    /// A body switched from kinematic to dynamic takes the change at once, so an impulse given in
+    /// the same frame (a fighter's death push) is not lost to the still-kinematic body.
+    /// </summary>
+    internal static void MakeDynamicNow(RigidBody rb)
+    {
+        var b = rb.Body;
+        if (b == null || b.MotionType == MotionType.Dynamic) return;
+        b.MotionType = MotionType.Dynamic;
+        b.SetActivationState(true);
+        rb.WrittenVersion = -1;
+        if (rb.ShapesChanged || rb.AppliedMass != rb.SafeMass) ApplyMass(rb);
+    }
+
     private static void ApplyMass(RigidBody rb)
     {
         var b = rb.Body!;

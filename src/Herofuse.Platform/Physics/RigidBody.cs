@@ -41,13 +41,24 @@ public sealed class RigidBody : Component
         }
     }
 
+    /// <summary>The live body for a push: a body just made dynamic becomes dynamic at once.</summary>
+    private JBody? LiveForPush
+    {
+        get
+        {
+            var b = Live;
+            if (b != null && !IsKinematic) PhysicsWorld.MakeDynamicNow(this);
+            return b;
+        }
+    }
+
     public Vector3 Velocity
     {
         get { var b = Live; return b != null ? (Vector3)b.Velocity : _velocity; }
         set
         {
             _velocity = value;
-            var b = Live;
+            var b = IsKinematic ? Live : LiveForPush;
             if (b != null && !IsKinematic) { b.Velocity = value; b.SetActivationState(true); }
         }
     }
@@ -58,7 +69,7 @@ public sealed class RigidBody : Component
         set
         {
             _angularVelocity = value;
-            var b = Live;
+            var b = IsKinematic ? Live : LiveForPush;
             if (b != null && !IsKinematic) { b.AngularVelocity = value; b.SetActivationState(true); }
         }
     }
@@ -89,8 +100,8 @@ public sealed class RigidBody : Component
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
         if (!IsFinite(force)) return;
-        var b = Live;
         if (IsKinematic) return;
+        var b = LiveForPush;
         switch (mode)
         {
             case ForceMode.Force: PendingForce += force; break;
@@ -110,8 +121,8 @@ public sealed class RigidBody : Component
     public void AddForceAtPosition(Vector3 force, Vector3 point, ForceMode mode = ForceMode.Force)
     {
         if (!IsFinite(force) || !IsFinite(point)) return;
-        var b = Live;
         if (IsKinematic) return;
+        var b = LiveForPush;
         var arm = point - (b != null ? (Vector3)b.Position : Transform.Position);
         var torque = Vector3.Cross(arm, force);
         switch (mode)
@@ -132,8 +143,8 @@ public sealed class RigidBody : Component
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
         if (!IsFinite(torque)) return;
-        var b = Live;
         if (IsKinematic) return;
+        var b = LiveForPush;
         switch (mode)
         {
             case ForceMode.Force: PendingTorque += torque; break;

@@ -23,6 +23,11 @@ public sealed class SliceSettings : Component
 /// </summary>
 public static class MeshSlicer
 {
+    // Objects already refused for having no settings: a blade resting against a fighter touches it
+    // again and again, and one line in the log says all there is to say.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<SceneObject, object> Refused = new();
+    private static readonly object Seen = new();
+
     /// <summary>
     /// Cuts along the plane n·x = distance (n and x in the object's local space). Returns
     /// [piece on the side n points to, piece on the other side], or null (with an error in the log)
@@ -39,7 +44,8 @@ public static class MeshSlicer
         var settings = target.GetComponent<SliceSettings>();
         if (settings == null)
         {
-            Log.Error($"Slice: '{target.Name}' has no {nameof(SliceSettings)}; not cut");
+            if (Refused.TryAdd(target, Seen))
+                Log.Error($"Slice: '{target.Name}' has no {nameof(SliceSettings)}; not cut");
             return null;
         }
         float len = normal.Length();

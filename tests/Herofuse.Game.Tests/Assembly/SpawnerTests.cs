@@ -191,9 +191,9 @@ public class SpawnerTests
         var f = s.Spawner.SpawnEntity(d, s.Parent);
 
         Assert.NotNull(f);
-        var warnings = log.Entries.Where(e => e.Level == LogLevel.Warning).ToList();
+        // Other test classes log in parallel: count only what names this description.
+        var warnings = log.Entries.Where(e => e.Level == LogLevel.Warning && e.Text.Contains("broken enemy")).ToList();
         Assert.Single(warnings);
-        Assert.Contains("broken enemy", warnings[0].Text);
         Assert.Contains(fragment, warnings[0].Text);
         Assert.True(f.Arms[0].ActiveSelf);
     }
@@ -202,14 +202,14 @@ public class SpawnerTests
     public void A_description_without_a_figure_builds_nothing_and_says_so()
     {
         var s = new Setup();
-        var d = new PersonMergeData { Name = "empty" };
+        var d = new PersonMergeData { Name = "figureless" };
         d.Reset();
         using var log = Log.Record();
 
         Assert.Null(s.Spawner.SpawnEntity(d, s.Parent));
         Assert.Null(s.Spawner.SpawnDemosntrationEntity(d, s.Parent));
         Assert.Equal(0, s.Parent.ChildCount);
-        Assert.True(log.Contains(LogLevel.Warning, "empty"));
+        Assert.True(log.Contains(LogLevel.Warning, "figureless"));
     }
 
     [Fact]
@@ -218,7 +218,7 @@ public class SpawnerTests
         var s = new Setup();
         var templateController = new AnimatorController();
         s.Figure.Template.SceneObject.GetComponent<Animator>()!.Controller = templateController;
-        var d = new PersonMergeData { Name = "player" };
+        var d = new PersonMergeData { Name = "lone soldier" };
         d.Reset();
         var solider = new SceneObject("Solider").AddComponent<SoliderMergeData>()
             .Set("_mergePersonData", d).Set("_personPrefab", s.Figure.Template).Set("_personDemonstrationPrefab", s.Figure.Template)
@@ -231,6 +231,6 @@ public class SpawnerTests
         Assert.Equal("rifle", FigureFixture.Items(f.WeaponParents[0]));
         Assert.Same(s.Figure.Original, f.MeshRendererPelvis!.Material);
         Assert.Same(templateController, f.SceneObject.GetComponent<Animator>()!.Controller);
-        Assert.Single(log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("player"));
+        Assert.Single(log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("lone soldier"));
     }
 }

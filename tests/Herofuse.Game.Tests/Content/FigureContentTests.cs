@@ -29,6 +29,15 @@ public sealed class FigureContentTests
         return (host, Content.Attach(host.Engine, ContentRoot()));
     }
 
+    /// <summary>A live copy of a figure playing a controller, with a listener for its clip events.</summary>
+    private static (SceneObject figure, Animator animator, ClipEventLog events) Spawn(Content content, string figure, string controller)
+    {
+        var obj = SceneObject.Instantiate(content.LoadTemplate("templates/figures/" + figure));
+        var animator = obj.GetComponent<Animator>()!;
+        animator.Controller = content.Load<AnimatorController>("animation/fighters/" + controller);
+        return (obj, animator, obj.AddComponent<ClipEventLog>());
+    }
+
     private static Transform Bone(SceneObject figure, string path) =>
         figure.Transform.Find(path) ?? throw new Xunit.Sdk.XunitException($"no bone '{path}' in {figure.Name}");
 
@@ -106,10 +115,10 @@ public sealed class FigureContentTests
         var info = figure.GetComponent<EntitySkeletonInfo>()!;
         foreach (var arm in info.Arms) arm.SetActive(true);
 
-        // The fighter switches its first colliders, as many as it has bodies (four weapons add up to four more).
+        // The fighter switches its first colliders, as many as it has bodies (up to four weapons of two parts add eight more).
         var bodies = figure.GetComponentsInChildren<RigidBody>();
         var colliders = figure.GetComponentsInChildren<Collider>();
-        for (int i = 0; i < bodies.Length + 4; i++)
+        for (int i = 0; i < bodies.Length + 8; i++)
             Assert.True(colliders[i].IsTrigger && !colliders[i].Enabled && colliders[i].SceneObject.GetComponentInParent<RigidBody>() == null,
                 $"collider {i} ({colliders[i].SceneObject.Name}) is not an inert pad");
         Assert.All(bodies, b => Assert.True(b.SceneObject.GetComponent<Collider>()!.Enabled));
@@ -178,9 +187,7 @@ public sealed class FigureContentTests
     public void An_attack_sweeps_the_striking_hand_or_foot_out_toward_the_opponent(string figureName, string style, int attack)
     {
         var (host, content) = Open();
-        var figure = SceneObject.Instantiate(content.LoadTemplate("templates/figures/" + figureName));
-        var animator = figure.GetComponent<Animator>()!;
-        animator.Controller = content.Load<AnimatorController>("animation/fighters/" + style);
+        var (figure, animator, events) = Spawn(content, figureName, style);
         var info = figure.GetComponent<EntitySkeletonInfo>()!;
         host.Step(30);
         animator.CrossFade($"Attack_{attack}", 0.05f);
@@ -204,9 +211,125 @@ public sealed class FigureContentTests
             travel += Vector3.Distance(last, hand.Position);
             last = hand.Position;
         }
+        Assert.Equal(style == "armed" ? ["StartAnimation", "Attack", "EndAttack", "EndAnimation", "Reset"]
+            : ["StartAnimation", "Attack", "GiveDamage", "EndAttack", "EndAnimation", "Reset"], events.Calls);
         // Fighters stand about 1.4 apart: a blade must cross the middle, a fist or foot come close.
         Assert.True(reach > (style == "armed" ? 1.0f : 0.6f), $"reach {reach:0.00}");
         Assert.True(travel > 0.5f, $"the weapon hand travels {travel:0.00}");
+    }
+
+    public static TheoryData<string, int> ArmedAttacks()
+    {
+        var data = new TheoryData<string, int>();
+        foreach (var figure in new[] { "fighter", "hulk" })
+            for (int i = 1; i <= 4; i++)
+                data.Add(figure, i);
+        return data;
+    }
+
+    [Theory, MemberData(nameof(ArmedAttacks))]
+    public void An_armed_swing_never_cuts_its_own_wielder(string figureName, int attack)
+    {
+        var (host, content) = Open();
+        var (figure, animator, _) = Spawn(content, figureName, "armed");
+        var controller = animator.Controller!;
+        var clip = controller.States.Single(s => s.Name == $"Attack_{attack}").Clip!;
+        float armed = clip.Events.Single(e => e.FunctionName == "Attack").Time;
+        float disarmed = clip.Events.Single(e => e.FunctionName == "EndAttack").Time;
+        var hand = figure.GetComponent<EntitySkeletonInfo>()!.WeaponParents[0];
+        var holding = hand.Parent!.Parent!; // the upper arm that holds the weapon, and its forearm below
+        var parts = figure.GetComponentsInChildren<Collider>().Where(c => c.SceneObject.GetComponent<RigidBody>() != null
+            && !c.Transform.IsChildOf(holding) && c.Transform != holding).ToArray();
+
+        host.Step(1);
+        animator.Play($"Attack_{attack}");
+        for (int f = 0; f * (1f / 60f) <= disarmed + 0.02f; f++)
+        {
+            host.Step(1);
+            float t = animator.GetCurrentStateInfo().NormalizedTime * clip.Length;
+            if (t < armed || t > disarmed) continue;
+            // A sword's blade and a hammer's head, the widest striking parts a hand carries.
+            var bladeFrom = hand.TransformPoint(new Vector3(0, 0.12f, 0));
+            var bladeTo = hand.TransformPoint(new Vector3(0, 0.95f, 0));
+            var head = hand.TransformPoint(new Vector3(0, 0.44f, 0));
+            foreach (var part in parts)
+            {
+                var (a, b, radius) = Segment(part);
+                float blade = SegmentDistance(bladeFrom, bladeTo, a, b) - radius - 0.04f;
+                float hammer = SegmentDistance(head, head, a, b) - radius - 0.17f;
+                Assert.True(blade > 0 && hammer > 0, $"at {t:0.00} s the weapon touches {part.SceneObject.Name} ({MathF.Min(blade, hammer):0.000})");
+            }
+        }
+    }
+
+    private static (Vector3 a, Vector3 b, float radius) Segment(Collider c)
+    {
+        var t = c.Transform;
+        switch (c)
+        {
+            case SphereCollider s:
+                return (t.TransformPoint(s.Center), t.TransformPoint(s.Center), s.Radius);
+            case CapsuleCollider k:
+                var axis = k.Direction == 0 ? Vector3.UnitX : k.Direction == 2 ? Vector3.UnitZ : Vector3.UnitY;
+                var half = axis * MathF.Max(0, k.Height / 2 - k.Radius);
+                return (t.TransformPoint(k.Center - half), t.TransformPoint(k.Center + half), k.Radius);
+            default:
+                throw new Xunit.Sdk.XunitException($"unexpected body collider {c}");
+        }
+    }
+
+    /// <summary>Closest distance between two segments (points allowed), by sampling one and projecting on the other.</summary>
+    private static float SegmentDistance(Vector3 p0, Vector3 p1, Vector3 q0, Vector3 q1)
+    {
+        float best = float.MaxValue;
+        var d = q1 - q0;
+        float len2 = d.LengthSquared();
+        for (int i = 0; i <= 32; i++)
+        {
+            var p = Vector3.Lerp(p0, p1, i / 32f);
+            float u = len2 > 0 ? Math.Clamp(Vector3.Dot(p - q0, d) / len2, 0, 1) : 0;
+            best = MathF.Min(best, Vector3.Distance(p, q0 + d * u));
+        }
+        return best;
+    }
+
+    [Theory, MemberData(nameof(ArmedAttacks))]
+    public void An_armed_blow_hurts_the_opponent_through_the_contact_of_its_blade(string figureName, int attack)
+    {
+        var (host, content) = Open();
+        var (attacker, animator, _) = Spawn(content, figureName, "armed");
+        var (target, _, _) = Spawn(content, "fighter", "unarmed");
+        // Fighters face each other 1.5 apart, as in the ring.
+        target.Transform.SetPositionAndRotation(new Vector3(0, 0, 1.5f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI));
+
+        // A plain sword: one striking part with a kinematic body of its own.
+        var sword = new SceneObject("Sword", attacker.GetComponent<EntitySkeletonInfo>()!.WeaponParents[0]);
+        var blade = new SceneObject("Blade", sword.Transform);
+        blade.Transform.LocalPosition = new Vector3(0, 0.54f, 0);
+        blade.AddComponent<RigidBody>().IsKinematic = true;
+        blade.AddComponent<BoxCollider>().Size = new Vector3(0.07f, 0.84f, 0.03f);
+        var part = blade.AddComponent<WeaponPart>();
+        sword.AddComponent<Weapon>().Set("_weaponParts", new[] { part });
+
+        var own = attacker.AddComponent<Player>();
+        var other = target.AddComponent<Player>();
+        own.Initialize(new SettingEntity(), other, null, false);
+        other.Initialize(new SettingEntity(), own, null, false);
+        host.Step(20);
+        Assert.Equal(10f, other.HealthPoint);
+        Assert.False(part.CanDoneDamage);
+
+        animator.CrossFade($"Attack_{attack}", 0.05f);
+        bool armedSeen = false;
+        for (int f = 0; f < 60; f++)
+        {
+            host.Step(1);
+            armedSeen |= part.CanDoneDamage;
+        }
+        Assert.True(armedSeen, "the swing never armed the blade");
+        Assert.False(part.CanDoneDamage); // disarmed after the swing
+        Assert.True(other.HealthPoint < 10f, "the blade never touched the opponent");
+        Assert.Equal(10f, own.HealthPoint);
     }
 
     public static TheoryData<string, string> AllStates()
@@ -223,9 +346,7 @@ public sealed class FigureContentTests
     public void Feet_stay_on_the_floor_through_a_state(string style, string state)
     {
         var (host, content) = Open();
-        var figure = SceneObject.Instantiate(content.LoadTemplate("templates/figures/fighter"));
-        var animator = figure.GetComponent<Animator>()!;
-        animator.Controller = content.Load<AnimatorController>("animation/fighters/" + style);
+        var (figure, animator, _) = Spawn(content, "fighter", style);
         animator.Play(state);
         var info = figure.GetComponent<EntitySkeletonInfo>()!;
         var right = info.RightFootDecorationParent!;
@@ -237,6 +358,42 @@ public sealed class FigureContentTests
             // The anchor sits a foot's radius above the sole: the lower foot touches, never sinks.
             Assert.InRange(lowest, 0.0f, 0.24f);
         }
+    }
+
+    [Theory]
+    [InlineData("fighter-demo")]
+    [InlineData("hulk-demo")]
+    public void A_figure_on_show_hangs_limp_from_its_hips_while_dragged_and_stands_again_when_let_go(string name)
+    {
+        var (host, content) = Open();
+        var floor = new SceneObject("Floor");
+        floor.AddComponent<BoxCollider>().Size = new Vector3(20, 1, 20);
+        floor.Transform.LocalPosition = new Vector3(0, -0.5f, 0);
+        var (figure, animator, _) = Spawn(content, name, "demo");
+        var info = figure.GetComponent<EntitySkeletonInfo>()!;
+        var hips = figure.Transform.GetChild(0); // the part a drag moves
+        Assert.Equal("Hips", hips.Name);
+        host.Step(10);
+        var rest = hips.LocalPosition;
+
+        animator.Enabled = false;
+        var bodies = figure.GetComponentsInChildren<RigidBody>();
+        foreach (var b in bodies) b.IsKinematic = false;
+        for (int f = 0; f < 90; f++)
+        {
+            hips.Position = new Vector3(0.01f * f, 2.2f, 0);
+            host.Step(1);
+        }
+        // The legs dangle below the held hips and every part stays with the figure.
+        Assert.True(info.RightFootDecorationParent!.Position.Y < hips.Position.Y - 0.6f);
+        Assert.True(info.LeftFootDecorationParent!.Position.Y < hips.Position.Y - 0.6f);
+        Assert.All(bodies, b => Assert.True(Vector3.Distance(b.Transform.Position, hips.Position) < 1.3f, b.SceneObject.Name));
+
+        foreach (var b in bodies) b.IsKinematic = true;
+        animator.Enabled = true;
+        hips.Position = figure.Transform.TransformPoint(rest);
+        host.Step(3);
+        Assert.InRange(MathF.Min(info.RightFootDecorationParent.Position.Y, info.LeftFootDecorationParent.Position.Y), 0f, 0.12f);
     }
 
     [Theory, MemberData(nameof(FightingFigures))]
@@ -270,4 +427,17 @@ public sealed class FigureContentTests
         Assert.InRange(Vector3.Distance(chest.Position, info.HeadParticleParent!.Position), 0.2f, 0.7f);
         Assert.All(bodies, b => Assert.True(b.Velocity.Length() < 3f, $"{b.SceneObject.Name} still moves at {b.Velocity.Length():0.0}"));
     }
+}
+
+/// <summary>Stands in for the fighter's behaviours: takes the clip events by name and notes them.</summary>
+internal sealed class ClipEventLog : Behaviour
+{
+    public readonly List<string> Calls = new();
+
+    private void StartAnimation() => Calls.Add(nameof(StartAnimation));
+    private void Attack() => Calls.Add(nameof(Attack));
+    private void GiveDamage() => Calls.Add(nameof(GiveDamage));
+    private void EndAttack() => Calls.Add(nameof(EndAttack));
+    private void EndAnimation() => Calls.Add(nameof(EndAnimation));
+    private void Reset() => Calls.Add(nameof(Reset));
 }

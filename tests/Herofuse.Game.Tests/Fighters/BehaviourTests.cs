@@ -66,6 +66,26 @@ public class BehaviourTests
         Assert.Equal(fx.Levels.Length > 1 ? 1 : 0, fx.Store.GetInt(Helper.LEVEL_PARAMETER));
     }
 
+    [Fact]
+    public void The_swing_events_arm_the_weapon_in_the_hand_and_never_start_another_attack()
+    {
+        var fx = new RingFixture(playerReload: 5f, enemyReload: 100f,
+            playerController: FighterFixture.Controller(attackLength: 1f, swing: (0.2f, 0.6f)));
+        fx.PlayerData.Weapon = FighterFixture.Weapon(fx.Engine, "Sword", template: true).SceneObject;
+        fx.Open();
+        var spy = Spy(fx.Player);
+        var part = fx.Player.SceneObject.GetComponentInChildren<WeaponPart>(includeInactive: true)!;
+        fx.UntilFightStarts();
+        Assert.False(part.CanDoneDamage);
+
+        fx.Host.Input.Tap(Centre);
+        fx.Host.StepSeconds(0.4);
+        Assert.True(part.CanDoneDamage);
+        fx.Host.StepSeconds(0.4);
+        Assert.False(part.CanDoneDamage);
+        Assert.Single(spy.Fades);
+    }
+
     private static (HeadlessHost host, Player player, Enemy enemy, EnemyRotate rotate) Facing(Vector3 playerAt)
     {
         var host = TestScene.Open("facing");

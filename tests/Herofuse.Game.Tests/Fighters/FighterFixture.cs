@@ -16,9 +16,9 @@ internal static class FighterFixture
 
     /// <summary>
     /// Idle by default; attacks of <paramref name="attackLength"/> s back to idle, optionally
-    /// with a GiveDamage event and an EndAnimation event; a short Hit; looping Walk and Dance.
+    /// with a GiveDamage event, an EndAnimation event and the swing's Attack and EndAttack events; a short Hit; looping Walk and Dance.
     /// </summary>
-    public static AnimatorController Controller(float attackLength = 1f, float? giveDamageAt = null, float? endAnimationAt = null)
+    public static AnimatorController Controller(float attackLength = 1f, float? giveDamageAt = null, float? endAnimationAt = null, (float arm, float disarm)? swing = null)
     {
         var c = new AnimatorController("fixture");
         c.AddState("Idle", new AnimationClipBuilder("idle", 1f).Looping().Build());
@@ -27,6 +27,7 @@ internal static class FighterFixture
             var clip = new AnimationClipBuilder("attack" + i, attackLength);
             if (giveDamageAt is { } g) clip.Event(g, "GiveDamage");
             if (endAnimationAt is { } e) clip.Event(e, "EndAnimation");
+            if (swing is { } w) clip.Event(w.arm, "Attack").Event(w.disarm, "EndAttack");
             c.AddState("Attack_" + i, clip.Build()).Next = "Idle";
         }
         c.AddState("Hit", new AnimationClipBuilder("hit", 0.3f).Build()).Next = "Idle";

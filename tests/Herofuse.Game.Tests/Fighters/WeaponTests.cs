@@ -59,6 +59,22 @@ public class WeaponTests
     }
 
     [Fact]
+    public void A_part_without_a_body_of_its_own_strikes_as_a_shape_of_the_hand()
+    {
+        var (host, target) = Target();
+        BodyPart(host, target, new Vector3(0, 1, 0));
+        var hand = new SceneObject(host.Engine, "Hand");
+        hand.AddComponent<RigidBody>().IsKinematic = true;
+        hand.Transform.Position = new Vector3(-2, 1, 0);
+        var weapon = FighterFixture.Weapon(host.Engine, "Sword", template: false, parent: hand.Transform);
+        SceneObject.Destroy(weapon.Transform.GetChild(0).SceneObject.GetComponent<RigidBody>());
+        host.Step();
+        weapon.Attack();
+        Sweep(host, hand.Transform, new Vector3(-2, 1, 0), new Vector3(0, 1, 0), 20);
+        Assert.Equal(99f, target.HealthPoint);
+    }
+
+    [Fact]
     public void Touching_the_same_part_twice_in_one_swing_hits_twice()
     {
         var (host, target) = Target();

@@ -67,7 +67,15 @@ internal sealed class SelectionFixture
         MergedVfx = SceneObject.CreateTemplate(engine, "MergedVfx").AddComponent<ParticleSystem>();
         OpenedVfx = SceneObject.CreateTemplate(engine, "OpenedVfx").AddComponent<ParticleSystem>();
         Fade = new SceneObject("Fade").AddComponent<UiGroup>();
-        RingButton = new SceneObject("RingButton").AddComponent<UiGroup>();
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<RectTransform>().Stretch();
+        var ring = new SceneObject("RingButton", canvas.Transform);
+        var ringRect = ring.AddComponent<RectTransform>();
+        ringRect.AnchoredPosition = new Vector2(0, -400);
+        ringRect.SizeDelta = new Vector2(300, 120);
+        ring.AddComponent<Image>();
+        RingButton = ring.AddComponent<UiGroup>();
         MaxMerge = new SceneObject("MaxMerge").AddComponent<UiGroup>();
 
         Levels = new LevelData(
@@ -82,6 +90,7 @@ internal sealed class SelectionFixture
             .Set("_buttonTranslateToRing", RingButton).Set("_maxMergePerson", MaxMerge)
             .Set("_openedParticlePrefab", OpenedVfx).Set("_countCanChoosePersons", countCanChoose)
             .Set("_deselectChoosedHeroes", Greyers.ToArray());
+        ring.AddComponent<Button>().OnClickCalls = [new UiCall { Target = Choose, Method = nameof(ChoosePerson.ToRingScene) }];
         Drag = controller.AddComponent<DragAndDrop>()
             .Set("_choosePerson", Choose).Set("_playerLayer", LayerMask.Of(HeroLayer)).Set("_choosePlayerPersonLayer", LayerMask.Of(PlayerLayer));
     }

@@ -62,6 +62,21 @@ public class RigidBodyTests
     }
 
     [Fact]
+    public void A_push_given_as_a_kinematic_body_is_freed_is_not_lost()
+    {
+        var f = new PhysicsFixture();
+        var o = f.Sphere("Falling", Vector3.Zero, kinematic: true, gravity: false, mass: 2f);
+        f.Steps(2);
+        var rb = o.GetComponent<RigidBody>()!;
+        rb.IsKinematic = false;
+        rb.AddForce(new Vector3(0, 4, 0), ForceMode.Impulse);
+        Assert.Equal(2f, rb.Velocity.Y, 3);
+        f.Steps(1);
+        Assert.Equal(2f, rb.Velocity.Y, 2);
+        Assert.True(o.Transform.Position.Y > 0.03f);
+    }
+
+    [Fact]
     public void Colliders_below_a_body_are_its_shapes_and_others_are_static()
     {
         var f = new PhysicsFixture();

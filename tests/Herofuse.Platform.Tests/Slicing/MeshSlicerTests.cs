@@ -120,6 +120,24 @@ public class MeshSlicerTests
         Assert.Equal(roots, f.Engine.SceneManager.ActiveScene.Roots.Count);
     }
 
+    [Fact]
+    public void An_object_without_settings_is_reported_once_however_often_it_is_offered()
+    {
+        var f = new PhysicsFixture();
+        var first = Cuttable(f, Primitives.Capsule(0.5f, 2f, 24, 8), settings: false);
+        var second = Cuttable(f, Primitives.Capsule(0.5f, 2f, 24, 8), settings: false);
+        first.Name = "Arm-" + Guid.NewGuid();
+        second.Name = "Leg-" + Guid.NewGuid();
+        using var log = Log.Record();
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.Null(MeshSlicer.Slice(first, Vector3.UnitY, 0f));
+            Assert.Null(MeshSlicer.Slice(second, Vector3.UnitY, 0f));
+        }
+        Assert.Single(log.Entries, e => e.Text.Contains(first.Name));
+        Assert.Single(log.Entries, e => e.Text.Contains(second.Name));
+    }
+
     private static float Volume(Mesh m)
     {
         var v = m.Vertices;

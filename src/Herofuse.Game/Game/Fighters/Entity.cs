@@ -90,6 +90,9 @@ public abstract class Entity : Behaviour, IResettable, IStartableAnimation, IEnd
             _healthPointView.Value = _currentHealthPoint;
         }
         _ = EnableRagdoll(false);
+        // The weapons placed in the hands hear the clips' swing events through the relay.
+        if (SceneObject.GetComponent<WeaponEventRelay>() == null)
+            SceneObject.AddComponent<WeaponEventRelay>();
     }
 
     public virtual void GetDamaged(float damage)

@@ -15,6 +15,7 @@ public abstract class EntityAttack : Behaviour, IResettable, IEndedAnimation, IS
     protected float _lostTimeLastAttack;
     protected int[] AnimationAttackHashs = [];
     private int _previousAnimationIndex = -1;
+    private bool _inStep;
 
     protected override void Start()
     {
@@ -41,11 +42,14 @@ public abstract class EntityAttack : Behaviour, IResettable, IEndedAnimation, IS
             && FightStarted
             && !TargetDead)
         {
-            Attack();
+            StepAttack();
             _lostTimeLastAttack = 0;
         }
         _lostTimeLastAttack += Time.DeltaTime;
     }
+
+    /// <summary>The reload has passed: the next press or turn starts an attack.</summary>
+    internal bool IsReloaded => _lostTimeLastAttack >= _timeReload;
 
     private protected bool OwnDead => _entity == null || _entity.isDead;
 
@@ -54,8 +58,20 @@ public abstract class EntityAttack : Behaviour, IResettable, IEndedAnimation, IS
 
     private protected static bool FightStarted => Game.Instance is { } game && !game.IsDestroyed && game.IsStartFight;
 
+    /// <summary>The attack of the per-frame step.</summary>
+    private protected void StepAttack()
+    {
+        _inStep = true;
+        try { Attack(); }
+        finally { _inStep = false; }
+    }
+
     protected void Attack()
     {
+        // The clips' swing event shares this name (it arms the weapon): a call by an animation
+        // event must not start another attack.
+        if (!_inStep)
+            return;
         int count = AnimationAttackHashs.Length;
         if (count == 0)
             return;
@@ -94,7 +110,7 @@ public sealed class EnemyAttack : EntityAttack
             && !OwnDead
             && FightStarted)
         {
-            Attack();
+            StepAttack();
             _lostTimeLastAttack = 0;
         }
         _lostTimeLastAttack += Time.DeltaTime;

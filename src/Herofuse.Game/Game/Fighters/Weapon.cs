@@ -40,10 +40,13 @@ public sealed class WeaponPart : Behaviour
     // Harmless from the first frame until a swing arms it; the collider itself stays on.
     protected override void Start() => Enabled = false;
 
-    /// <summary>The armed part on the other party of a contact, or null.</summary>
+    /// <summary>
+    /// The armed part on the other party of a contact, or null. A part whose collider is a shape of
+    /// the hand's body (no body of its own) is found on the collider's object.
+    /// </summary>
     internal static WeaponPart? ArmedOn(Collision collision)
     {
-        var part = collision.SceneObject.GetComponent<WeaponPart>();
+        var part = collision.SceneObject.GetComponent<WeaponPart>() ?? collision.Collider.SceneObject.GetComponent<WeaponPart>();
         return part != null && part.CanDoneDamage ? part : null;
     }
 }
@@ -63,5 +66,28 @@ public sealed class EntityBodypart : Behaviour
         if (_entity == null || _entity.IsDestroyed)
             _entity = SceneObject.GetComponentInParent<Entity>();
         _entity?.GetDamaged(part.Damage);
+    }
+}
+
+/// <summary>
+/// Passes the swing events of the figure's clips on to the weapons in its hands: the events reach
+/// the animated root only, the weapons sit below it.
+/// </summary>
+public sealed class WeaponEventRelay : Behaviour
+{
+    private Weapon[] _weapons = [];
+
+    protected override void Start() => _weapons = SceneObject.GetComponentsInChildren<Weapon>(includeInactive: true);
+
+    public void Attack()
+    {
+        foreach (var weapon in _weapons)
+            if (!weapon.IsDestroyed) weapon.Attack();
+    }
+
+    public void EndAttack()
+    {
+        foreach (var weapon in _weapons)
+            if (!weapon.IsDestroyed) weapon.EndAttack();
     }
 }

@@ -42,6 +42,9 @@ public sealed class ChoosePerson : Behaviour
 
     public PersonMergeData? PersonMergeData => _personMergeData;
 
+    /// <summary>The group of the button that leads to the ring.</summary>
+    public UiGroup? ButtonTranslateToRing => _buttonTranslateToRing;
+
     protected override void Start()
     {
         // A lost fight leaves the game slowed.

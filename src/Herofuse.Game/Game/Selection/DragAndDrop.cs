@@ -23,6 +23,12 @@ public sealed class DragAndDrop : Behaviour
     private Camera? _camera;
     private RagdollBodyPart? _dragRagdoll;
 
+    /// <summary>The layers on which a press looks for heroes.</summary>
+    public LayerMask PlayerLayer => _playerLayer;
+
+    /// <summary>The layers of the drop target, the player's figure.</summary>
+    public LayerMask ChoosePlayerPersonLayer => _choosePlayerPersonLayer;
+
     /// <summary>The object hanging on the pointer, or null.</summary>
     public Transform? DragObject => _dragObject;
 

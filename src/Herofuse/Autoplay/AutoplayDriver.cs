@@ -1,0 +1,114 @@
+using System.Numerics;
+using Herofuse.Game;
+using Herofuse.Platform;
+
+namespace Herofuse;
+
+/// <summary>
+/// Plays the game unattended through the same pointer input a player gives: it stands in for the
+/// input source and decides each frame, from what the scene shows, where the pointer is and
+/// whether it is down. In the selection scene it builds a fighter and presses the ring button;
+/// in the ring it attacks whenever the reload allows and, after a win, taps the win panel's
+/// button unless the run has played its fights.
+/// </summary>
+public sealed class AutoplayDriver : IInputSource
+{
+    private readonly FightRun _run;
+    private readonly SelectionAutoplay _selection;
+    private readonly PointerScript _ringScript = new();
+    private Scene? _scene;
+    private ChoosePerson? _choose;
+    private bool _inSelection;
+    private bool _down;
+    private Vector2 _position;
+
+    public AutoplayDriver(FightRun run, int seed)
+    {
+        _run = run;
+        _selection = new SelectionAutoplay(new Random(seed));
+        _position = new Vector2(Screen.Width / 2f, Screen.Height / 2f);
+    }
+
+    public void Poll(InputState state)
+    {
+        var engine = _run.Engine;
+        if (!ReferenceEquals(_scene, engine.SceneManager.ActiveScene))
+        {
+            _scene = engine.SceneManager.ActiveScene;
+            _choose = null;
+        }
+        if (_choose == null || _choose.IsDestroyed) _choose = engine.SceneManager.FindFirstActive<ChoosePerson>();
+
+        bool selection = _choose != null;
+        if (selection != _inSelection)
+        {
+            _inSelection = selection;
+            if (selection) _selection.Begin();
+            _ringScript.Clear();
+            _down = false;
+        }
+        if (selection) _selection.Step(ref _down, ref _position);
+        else Ring();
+        state.SetPointer(_down, _position);
+    }
+
+    private void Ring()
+    {
+        if (_ringScript.Next(ref _down, ref _position)) return;
+        if (_down)
+        {
+            _down = false;
+            return;
+        }
+        if (_run.ReadyToAttack())
+        {
+            // A tap in the middle of the screen, as a finger would give it.
+            _position = new Vector2(Screen.Width * 0.5f, Screen.Height * 0.5f);
+            _down = true;
+            return;
+        }
+        if (_run.LimitReached || _run.CurrentGame?.WinPanel is not { Interactable: true } panel) return;
+        var button = panel.SceneObject.GetComponentInChildren<Button>();
+        var rect = button?.SceneObject.GetComponent<RectTransform>();
+        if (button == null || rect == null || !button.IsInteractable) return;
+        _ringScript.Wait(30, false, _position);
+        _ringScript.Tap(rect.ScreenRect.Center);
+        _ringScript.Wait(60, false, rect.ScreenRect.Center);
+    }
+}
+
+/// <summary>A queue of pointer moves: press, glide, release, wait; one entry per frame.</summary>
+internal sealed class PointerScript
+{
+    private readonly Queue<(bool down, Vector2 at)> _frames = new();
+
+    public bool Busy => _frames.Count > 0;
+
+    public void Clear() => _frames.Clear();
+
+    public void Wait(int frames, bool down, Vector2 at)
+    {
+        for (int i = 0; i < frames; i++) _frames.Enqueue((down, at));
+    }
+
+    public void Drag(Vector2 from, Vector2 to, int frames)
+    {
+        _frames.Enqueue((true, from));
+        for (int i = 1; i <= frames; i++) _frames.Enqueue((true, Vector2.Lerp(from, to, i / (float)frames)));
+        _frames.Enqueue((true, to));
+        _frames.Enqueue((false, to));
+    }
+
+    public void Tap(Vector2 at)
+    {
+        _frames.Enqueue((true, at));
+        _frames.Enqueue((false, at));
+    }
+
+    public bool Next(ref bool down, ref Vector2 position)
+    {
+        if (_frames.Count == 0) return false;
+        (down, position) = _frames.Dequeue();
+        return true;
+    }
+}
