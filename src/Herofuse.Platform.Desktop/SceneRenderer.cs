@@ -90,7 +90,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         _shadowMap = LoadShadowMap(ShadowMapSize);
         _hasShadowMap = _shadowMap.Id != 0;
 
-
         Text = new TextDrawer(contentRoot);
         Ui = new UiRenderer(Text);
         Particles = new ParticleRenderer();
