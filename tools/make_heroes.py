@@ -80,7 +80,7 @@ HEROES = {
     "spiderman": dict(cls="SpiderManMergeData", kind="stickman", style="unarmed", mat=MATS[3], order=1, own={}, arms=4,
                       dress=lambda o: {}),
     "swordsman": dict(cls="SwordsmanMergeData", kind="stickman", style="armed", mat=MATS[4], order=2,
-                      own={"_weaponPrefab": T + "weapons/sword", "_backDecoration": T + "decorations/swordsman_scabbard"},
+                      own={"_weaponPrefab": T + "weapons/lightsaber", "_backDecoration": T + "decorations/swordsman_scabbard"},
                       dress=lambda o: {"Arm0/" + ARMS: [o["_weaponPrefab"] + "-shown"], "BackAnchor": [o["_backDecoration"]]}),
     "thor": dict(cls="ThorMergeData", kind="stickman", style="armed", mat=MATS[5], order=4,
                  own={"_weaponPrefab": T + "weapons/hammer", "_chestDecoration": T + "decorations/thor_plate", "_backDecoration": T + "decorations/thor_cape"},

@@ -169,6 +169,19 @@ def ui():
     return {"name": "UI", "components": [{"type": "Canvas", "SortOrder": 10}], "children": [win, fade]}
 
 
+# Props a lightsaber cuts: tall poles, a dummy and a tower of crates at the player's sides, where
+# the armed clips' level sweep (about 1.3 m out, 1.6 to 2.2 m up) passes, clear of the camera.
+PROPS = [("PoleLeft", "pole", [-1.0, 1.1, 0.0], [0, 0, 0]),
+         ("PoleRight", "pole", [1.0, 1.1, 0.05], [0, 0, 0]),
+         ("TrainingDummy", "training-dummy", [1.2, 0.95, -0.5], [0, 0, 0])]
+PROPS += [(f"Crate{i}", "crate", [-1.25, 0.25 + 0.5 * i, -0.45], [0, 15 * (i % 2), 0]) for i in range(4)]
+
+
+def props():
+    return {"name": "Props", "children": [
+        {"name": name, "template": "@templates/props/" + path, "position": pos, "rotation": rot} for name, path, pos, rot in PROPS]}
+
+
 def ring(skin):
     s = SKINS[skin]
     objs = [
@@ -180,6 +193,7 @@ def ring(skin):
             {"type": "Light", "Intensity": 1.1, "Ambient": s["ambient"], "Shadows": "Soft"}]},
     ]
     objs += ring_objects(skin, s)
+    objs.append(props())
     objs += [
         {"name": "PlayerParent", "position": [0, 0, -0.75]},
         {"name": "EnemyParent", "position": [0, 0, 0.75], "rotation": [0, 180, 0]},
