@@ -18,7 +18,7 @@ internal sealed unsafe class GpuMesh : IDisposable
 
     /// <summary>
     /// How the triangles are wound against their normals: +1 counter-clockwise seen from the side
-    /// the normals point to, -1 clockwise, 0 mixed or unknown (drawn two-sided). Only a consistent
+    /// the normals point to, -1 clockwise, 0 mixed, unknown or flat (drawn two-sided). Only a consistent
     /// mesh may have its back faces culled; half the triangles never reach the rasteriser then.
     /// </summary>
     public int Winding;
@@ -76,7 +76,10 @@ internal sealed unsafe class GpuMesh : IDisposable
             int k = triangles[i];
             idx[i] = (ushort)((uint)k < (uint)vc ? k : 0);
         }
-        Winding = normals.Length == vc ? WindingOf(vertices, normals, triangles) : 0;
+        // Flat meshes (quads, planes, cards) stay two-sided: they are often seen from behind.
+        var extent = max - min;
+        bool flat = MathF.Min(extent.X, MathF.Min(extent.Y, extent.Z)) <= 1e-4f * MathF.Max(extent.X, MathF.Max(extent.Y, extent.Z));
+        Winding = normals.Length == vc && !flat ? WindingOf(vertices, normals, triangles) : 0;
         BoundsCenter = (min + max) * 0.5f;
         BoundsRadius = (max - min).Length() * 0.5f;
 

@@ -32,8 +32,6 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private readonly Shader _lit;
     private readonly Shader _depth;
-    private Raylib_cs.Material _litMaterial;
-    private Raylib_cs.Material _depthMaterial;
     private readonly RenderTexture2D _shadowMap;
     private readonly bool _hasShadowMap;
     private readonly Dictionary<PMesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
@@ -47,7 +45,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     // Uniform locations of the lit shader.
     private readonly int _locLightVP, _locLightDir, _locLightColor, _locSkyAmbient, _locGroundAmbient, _locViewPos,
-        _locHazeColor, _locHazeRange, _locShadowTexel, _locShadowStrength, _locGloss, _locEmission, _locRim, _locUnlit;
+        _locHazeColor, _locHazeRange, _locShadowTexel, _locShadowStrength, _locGloss, _locEmission, _locRim, _locUnlit,
+        _locShadowMap, _locMvp, _locModel, _locNormal, _locDiffuse, _locDepthMvp;
 
     public TextDrawer Text { get; }
     public UiRenderer Ui { get; }
@@ -81,17 +80,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         _locEmission = Loc(_lit, "emission");
         _locRim = Loc(_lit, "rimStrength");
         _locUnlit = Loc(_lit, "unlit");
-        // The shadow map rides in the material's second slot; DrawMesh binds it for us.
-        _lit.Locs[(int)ShaderLocationIndex.MapMetalness] = Loc(_lit, "shadowMap");
+        _locShadowMap = Loc(_lit, "shadowMap");
+        _locMvp = _lit.Locs[(int)ShaderLocationIndex.MatrixMvp];
+        _locModel = _lit.Locs[(int)ShaderLocationIndex.MatrixModel];
+        _locNormal = _lit.Locs[(int)ShaderLocationIndex.MatrixNormal];
+        _locDiffuse = _lit.Locs[(int)ShaderLocationIndex.ColorDiffuse];
+        _locDepthMvp = _depth.Locs[(int)ShaderLocationIndex.MatrixMvp];
 
         _shadowMap = LoadShadowMap(ShadowMapSize);
         _hasShadowMap = _shadowMap.Id != 0;
-
-        _litMaterial = Raylib.LoadMaterialDefault();
-        _litMaterial.Shader = _lit;
-        if (_hasShadowMap) _litMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = _shadowMap.Depth;
-        _depthMaterial = Raylib.LoadMaterialDefault();
-        _depthMaterial.Shader = _depth;
 
         Text = new TextDrawer(contentRoot);
         Ui = new UiRenderer(Text);
@@ -161,22 +158,36 @@ public sealed unsafe class SceneRenderer : IDisposable
         DrawSky(view, w, h);
 
         Begin3D(viewM, projM);
+        var viewProj = projM * viewM;
+        BeginLit();
         SetFrameUniforms(view, light, lightVP);
         int calls = 0;
-        for (int i = 0; i < _opaqueCount; i++) calls += DrawLit(ref _opaque[i], light);
+        for (int i = 0; i < _opaqueCount; i++) calls += DrawLit(ref _opaque[i], light, viewProj);
+        EndLit();
         SetCull(CullNone);
         Particles.Draw(engine, view);
+        BeginLit();
         SortTransparent();
         for (int i = 0; i < _transparentCount; i++)
         {
             ref var item = ref _transparent[i];
             bool additive = item.Material.IsAdditive;
-            if (additive) Raylib.BeginBlendMode(BlendMode.Additive);
+            if (additive)
+            {
+                // A blend change flushes Raylib's batch, which may leave its own program bound.
+                Raylib.BeginBlendMode(BlendMode.Additive);
+                Rlgl.EnableShader(_lit.Id);
+            }
             Rlgl.DisableDepthMask();
-            calls += DrawLit(ref item, light);
+            calls += DrawLit(ref item, light, viewProj);
             Rlgl.EnableDepthMask();
-            if (additive) Raylib.EndBlendMode();
+            if (additive)
+            {
+                Raylib.EndBlendMode();
+                Rlgl.EnableShader(_lit.Id);
+            }
         }
+        EndLit();
         End3D();
         LastDrawCalls = calls;
 
@@ -355,16 +366,55 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.BeginTextureMode(_shadowMap);
         Raylib.ClearBackground(Raylib_cs.Color.White);
         Begin3D(v, p);
+        var lightVP = p * v;
+        Rlgl.EnableShader(_depth.Id);
         for (int i = 0; i < _opaqueCount; i++)
         {
             ref var item = ref _opaque[i];
             if (!item.CastShadows) continue;
             SetCull(item.Cull);
-            Raylib.DrawMesh(item.Mesh.Mesh, _depthMaterial, item.Model);
+            Rlgl.SetUniformMatrix(_locDepthMvp, lightVP * item.Model);
+            DrawElements(item.Mesh);
         }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
         End3D();
         Raylib.EndTextureMode();
-        return p * v;
+        return lightVP;
+    }
+
+    /// <summary>
+    /// Draws straight from the mesh's vertex array with whatever program and uniforms are bound.
+    /// Raylib's DrawMesh would rebind the program and every texture around each draw, which the
+    /// driver then re-validates; a frame of a hundred body parts pays for that many times over.
+    /// </summary>
+    private static void DrawElements(GpuMesh mesh)
+    {
+        if (Rlgl.EnableVertexArray(mesh.Mesh.VaoId)) Rlgl.DrawVertexArrayElements(0, mesh.Mesh.TriangleCount * 3, null);
+    }
+
+    /// <summary>Binds the lit program and the shadow map for a run of lit draws.</summary>
+    private void BeginLit()
+    {
+        Rlgl.EnableShader(_lit.Id);
+        if (!_hasShadowMap) return;
+        int unit = 1;
+        Rlgl.SetUniform(_locShadowMap, &unit, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.EnableTexture(_shadowMap.Depth.Id);
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    private void EndLit()
+    {
+        Rlgl.DisableVertexArray();
+        if (_hasShadowMap)
+        {
+            Rlgl.ActiveTextureSlot(1);
+            Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(0);
+        }
+        Rlgl.DisableShader();
     }
 
     private void Begin3D(in Matrix4x4 view, in Matrix4x4 projection)
@@ -388,7 +438,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void SetFrameUniforms(in CameraView view, in LightView light, in Matrix4x4 lightVP)
     {
-        Raylib.SetShaderValueMatrix(_lit, _locLightVP, lightVP);
+        Rlgl.SetUniformMatrix(_locLightVP, lightVP);
         SetVec3(_locLightDir, MathUtil.SafeNormalize(light.Direction));
         SetVec3(_locLightColor, Rgb(light.Color) * light.Intensity);
         SetVec3(_locSkyAmbient, Rgb(light.SkyAmbient));
@@ -396,16 +446,16 @@ public sealed unsafe class SceneRenderer : IDisposable
         SetVec3(_locViewPos, view.Position);
         SetVec3(_locHazeColor, Rgb(view.SkyBottom));
         var haze = new Vector2(view.FarClip * 0.2f, view.FarClip * 0.75f);
-        Raylib.SetShaderValue(_lit, _locHazeRange, &haze, ShaderUniformDataType.Vec2);
+        Rlgl.SetUniform(_locHazeRange, &haze, (int)ShaderUniformDataType.Vec2, 1);
         var texel = new Vector2(1f / ShadowMapSize, 1f / ShadowMapSize);
-        Raylib.SetShaderValue(_lit, _locShadowTexel, &texel, ShaderUniformDataType.Vec2);
+        Rlgl.SetUniform(_locShadowTexel, &texel, (int)ShaderUniformDataType.Vec2, 1);
         SetFloat(_locRim, 0.35f);
     }
 
     private float _lastShadow = -1, _lastGloss = -1, _lastUnlit = -1;
     private Vector3 _lastEmission = new(-1);
 
-    private int DrawLit(ref DrawItem item, in LightView light)
+    private int DrawLit(ref DrawItem item, in LightView light, in Matrix4x4 viewProj)
     {
         var mat = item.Material;
         float shadow = _hasShadowMap && item.ReceiveShadows ? light.ShadowStrength : 0f;
@@ -415,9 +465,16 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (unlit != _lastUnlit) SetFloat(_locUnlit, _lastUnlit = unlit);
         var emission = Rgb(mat.Emission) * mat.Emission.A;
         if (emission != _lastEmission) SetVec3(_locEmission, _lastEmission = emission);
-        _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.Tint);
+        var tint = ToRl(mat.Tint);
+        var diffuse = new Vector4(tint.R, tint.G, tint.B, tint.A) / 255f;
+        Rlgl.SetUniform(_locDiffuse, &diffuse, (int)ShaderUniformDataType.Vec4, 1);
         SetCull(item.Cull);
-        Raylib.DrawMesh(item.Mesh.Mesh, _litMaterial, item.Model);
+        ref readonly var model = ref item.Model;
+        Rlgl.SetUniformMatrix(_locMvp, viewProj * model);
+        Rlgl.SetUniformMatrix(_locModel, model);
+        if (!Matrix4x4.Invert(model, out var inverse)) inverse = Matrix4x4.Identity;
+        Rlgl.SetUniformMatrix(_locNormal, Matrix4x4.Transpose(inverse));
+        DrawElements(item.Mesh);
         return 1;
     }
 
@@ -444,8 +501,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         return a.Depth < b.Depth;
     }
 
-    private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_lit, loc, &v, ShaderUniformDataType.Vec3);
-    private void SetFloat(int loc, float v) => Raylib.SetShaderValue(_lit, loc, &v, ShaderUniformDataType.Float);
+    // Both need the lit program bound (BeginLit).
+    private static void SetVec3(int loc, Vector3 v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1);
+    private static void SetFloat(int loc, float v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Float, 1);
 
     private static Vector3 Rgb(PColor c) => new(c.R, c.G, c.B);
 
@@ -466,9 +524,6 @@ public sealed unsafe class SceneRenderer : IDisposable
             Rlgl.UnloadTexture(_shadowMap.Depth.Id);
             Rlgl.UnloadFramebuffer(_shadowMap.Id);
         }
-        // The materials only borrow the shaders and the shadow texture; free the maps array alone.
-        Raylib.MemFree(_litMaterial.Maps);
-        Raylib.MemFree(_depthMaterial.Maps);
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_depth);
     }

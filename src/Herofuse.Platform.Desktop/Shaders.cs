@@ -62,20 +62,27 @@ internal static class Shaders
         {
             vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-            float bias = max(0.004 * (1.0 - dot(n, l)), 0.0012);
-            float sum = 0.0;
-            for (int x = -1; x <= 1; x++)
-                for (int y = -1; y <= 1; y++)
-                {
-                    float d = texture(shadowMap, p.xy + vec2(x, y) * shadowTexel * 1.5).r;
-                    sum += (p.z - bias > d) ? 0.0 : 1.0;
-                }
-            return sum / 9.0;
+            float z = p.z - max(0.004 * (1.0 - dot(n, l)), 0.0012);
+            vec2 s = shadowTexel * 1.5;
+            // The four corners first: where they agree (most of the ground, most of a body) the
+            // five inner taps would agree too, so they are only read along shadow edges.
+            float corners = step(z, texture(shadowMap, p.xy + vec2(-s.x, -s.y)).r)
+                          + step(z, texture(shadowMap, p.xy + vec2( s.x, -s.y)).r)
+                          + step(z, texture(shadowMap, p.xy + vec2(-s.x,  s.y)).r)
+                          + step(z, texture(shadowMap, p.xy + vec2( s.x,  s.y)).r);
+            if (corners == 0.0 || corners == 4.0) return corners * 0.25;
+            float inner = step(z, texture(shadowMap, p.xy).r)
+                        + step(z, texture(shadowMap, p.xy + vec2(-s.x, 0.0)).r)
+                        + step(z, texture(shadowMap, p.xy + vec2( s.x, 0.0)).r)
+                        + step(z, texture(shadowMap, p.xy + vec2(0.0, -s.y)).r)
+                        + step(z, texture(shadowMap, p.xy + vec2(0.0,  s.y)).r);
+            return (corners + inner) / 9.0;
         }
 
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            // No albedo textures: the colour is the material tint times the vertex colour.
+            vec4 base = colDiffuse * fragColor;
             if (unlit > 0.5)
             {
                 finalColor = vec4(base.rgb + emission, base.a);
