@@ -133,7 +133,7 @@ LEVELS = [
                   BackDecoration=E + "decorations/thor_cape", ChestDecoration=E + "decorations/thor_plate", **BOLTS)),
     (2, 26, enemy("Stormcaller", "stickman", "armed", "electro", [5, 0, 0, 5, 0, 5], Weapon=E + "weapons/hammer",
                   BackDecoration=E + "decorations/thor_cape", ChestDecoration=E + "decorations/thor_plate", **GLOVES, **BOOTS, **SPARKS, **BOLTS)),
-    (1, 32, enemy("Warlord", "hulk", "armed", "thor", [1, 1, 3, 5, 4, 2], Weapon=E + "weapons/sword", CountArms=4, UseAllWeaponParents=True,
+    (1, 32, enemy("Warlord", "hulk", "armed", "thor", [1, 1, 3, 5, 4, 2], Weapon=E + "weapons/sword", CountArms=4, UseAllWeaponParents=False,
                   HeadParticle=E + "effects/rider_flame", BackDecoration=E + "decorations/swordsman_scabbard",
                   ChestDecoration=E + "decorations/thor_plate", **BOOTS, **FIRE, **BOLTS)),
 ]

@@ -18,7 +18,7 @@ public sealed class RingSceneTests : IDisposable
         Directory.CreateDirectory(_data);
         Engine.DataFolder = _data;
         Engine.Store = KeyValueStore.Load(_data);
-        Engine.Seed(11);
+        Engine.Seed(3);
         _content = Content.Attach(Engine, Herofuse.App.DefaultContentDir);
     }
 
