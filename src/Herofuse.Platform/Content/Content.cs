@@ -16,7 +16,7 @@ public sealed class Content : ISceneSource
     private static readonly object BuiltInGate = new();
     private static readonly List<(string prefix, Func<string, object?> provider)> BuiltIns = new();
 
-    // Primitive meshes by spec, e.g. "@mesh/capsule?radius=0.2&height=1".
+    // Primitive meshes described in text, e.g. "@mesh/capsule?radius=0.2&height=1".
     static Content() => RegisterBuiltIn("mesh/", Primitives.FromName);
 
     private readonly Dictionary<string, object> _cache = new(StringComparer.Ordinal);

@@ -173,7 +173,7 @@ public static class Primitives
     }
 
     /// <summary>
-    /// Builds a primitive from a text spec, as content refers to them ("@mesh/capsule?radius=0.1&amp;height=0.6").
+    /// Builds a primitive from a text description, as content refers to them ("@mesh/capsule?radius=0.1&amp;height=0.6").
     /// <para>Grammar: <c>[@][mesh/]KIND[?KEY=VALUE[&amp;KEY=VALUE]...]</c>, names case-insensitive,
     /// numbers in invariant culture. KIND and its keys (defaults in brackets):</para>
     /// <list type="bullet">
@@ -188,16 +188,16 @@ public static class Primitives
     /// </list>
     /// Throws <see cref="FormatException"/> naming what is wrong (unknown kind or key, bad number).
     /// </summary>
-    public static Mesh FromName(string spec)
+    public static Mesh FromName(string text)
     {
-        if (TryFromName(spec, out var mesh, out var error)) return mesh!;
+        if (TryFromName(text, out var mesh, out var error)) return mesh!;
         throw new FormatException(error);
     }
 
-    public static bool TryFromName(string? spec, out Mesh? mesh, out string? error)
+    public static bool TryFromName(string? text, out Mesh? mesh, out string? error)
     {
         mesh = null; error = null;
-        var s = (spec ?? "").Trim();
+        var s = (text ?? "").Trim();
         if (s.StartsWith('@')) s = s[1..];
         if (s.StartsWith("mesh/", StringComparison.OrdinalIgnoreCase)) s = s[5..];
         int q = s.IndexOf('?');
@@ -208,7 +208,7 @@ public static class Primitives
             foreach (var part in s[(q + 1)..].Split('&', StringSplitOptions.RemoveEmptyEntries))
             {
                 int eq = part.IndexOf('=');
-                if (eq <= 0) { error = $"mesh '{spec}': '{part}' is not KEY=VALUE"; return false; }
+                if (eq <= 0) { error = $"mesh '{text}': '{part}' is not KEY=VALUE"; return false; }
                 args[part[..eq].Trim()] = part[(eq + 1)..].Trim();
             }
         }
@@ -225,13 +225,13 @@ public static class Primitives
         };
         if (keys.Length == 0)
         {
-            error = $"mesh '{spec}': unknown primitive '{kind}' (capsule, sphere, box, cylinder, cone, quad, plane, torus)";
+            error = $"mesh '{text}': unknown primitive '{kind}' (capsule, sphere, box, cylinder, cone, quad, plane, torus)";
             return false;
         }
         foreach (var key in args.Keys)
             if (Array.FindIndex(keys, k => string.Equals(k, key, StringComparison.OrdinalIgnoreCase)) < 0)
             {
-                error = $"mesh '{spec}': '{kind}' has no parameter '{key}' (it takes {string.Join(", ", keys)})";
+                error = $"mesh '{text}': '{kind}' has no parameter '{key}' (it takes {string.Join(", ", keys)})";
                 return false;
             }
         try
@@ -251,7 +251,7 @@ public static class Primitives
         }
         catch (FormatException e)
         {
-            error = $"mesh '{spec}': {e.Message}";
+            error = $"mesh '{text}': {e.Message}";
             return false;
         }
     }

@@ -7,7 +7,7 @@ public class MeshTests
 {
     public static TheoryData<string, float> Shapes => new()
     {
-        // spec, analytic volume
+        // description, analytic volume
         { "capsule?radius=0.5&height=2", MathF.PI * 0.25f * 1f + 4f / 3f * MathF.PI * 0.125f },
         { "sphere?radius=1&segments=48&rings=32", 4f / 3f * MathF.PI },
         { "box?size=1,2,3", 6f },
@@ -17,9 +17,9 @@ public class MeshTests
     };
 
     [Theory, MemberData(nameof(Shapes))]
-    public void Closed_primitives_face_outward_with_unit_normals_and_the_right_volume(string spec, float volume)
+    public void Closed_primitives_face_outward_with_unit_normals_and_the_right_volume(string text, float volume)
     {
-        var m = Primitives.FromName(spec);
+        var m = Primitives.FromName(text);
         Assert.Equal(m.VertexCount, m.Normals.Length);
         Assert.True(m.IndexCount > 0 && m.IndexCount % 3 == 0);
         foreach (var n in m.Normals) Assert.InRange(n.Length(), 0.999f, 1.001f);
@@ -36,7 +36,7 @@ public class MeshTests
         {
             var face = Vector3.Cross(p[t[i + 1]] - p[t[i]], p[t[i + 2]] - p[t[i]]);
             if (face.LengthSquared() < 1e-12f) continue;
-            Assert.True(Vector3.Dot(face, m.Normals[t[i]] + m.Normals[t[i + 1]] + m.Normals[t[i + 2]]) > 0, $"{spec}: face {i / 3} faces inward");
+            Assert.True(Vector3.Dot(face, m.Normals[t[i]] + m.Normals[t[i + 1]] + m.Normals[t[i + 2]]) > 0, $"{text}: face {i / 3} faces inward");
         }
     }
 
@@ -61,12 +61,12 @@ public class MeshTests
     [InlineData("sphere?segments=100000", "segments must be a whole number")]
     [InlineData("box?size=1,2", "size must be one number or x,y,z")]
     [InlineData("box?size", "is not KEY=VALUE")]
-    public void Bad_specs_say_what_is_wrong(string spec, string fragment)
+    public void Bad_descriptions_say_what_is_wrong(string text, string fragment)
     {
-        Assert.False(Primitives.TryFromName(spec, out var mesh, out var error));
+        Assert.False(Primitives.TryFromName(text, out var mesh, out var error));
         Assert.Null(mesh);
         Assert.Contains(fragment, error);
-        Assert.Throws<FormatException>(() => Primitives.FromName(spec));
+        Assert.Throws<FormatException>(() => Primitives.FromName(text));
     }
 
     [Fact]
