@@ -211,10 +211,16 @@ public sealed class Engine
     }
 
     // Contact dispatch used by the physics system.
-    public static void DispatchCollisionEnter(SceneObject target, Collision c) => target.ForEachBehaviour(static (b, a) => b.OnCollisionEnter((Collision)a), c);
-    public static void DispatchCollisionExit(SceneObject target, Collision c) => target.ForEachBehaviour(static (b, a) => b.OnCollisionExit((Collision)a), c);
-    public static void DispatchTriggerEnter(SceneObject target, Collider other) => target.ForEachBehaviour(static (b, a) => b.OnTriggerEnter((Collider)a), other);
-    public static void DispatchTriggerExit(SceneObject target, Collider other) => target.ForEachBehaviour(static (b, a) => b.OnTriggerExit((Collider)a), other);
+    // Made with the type rather than on first use, so the first contact of a fight allocates nothing.
+    private static readonly Action<Behaviour, object> CollisionEnter = static (b, a) => b.OnCollisionEnter((Collision)a);
+    private static readonly Action<Behaviour, object> CollisionExit = static (b, a) => b.OnCollisionExit((Collision)a);
+    private static readonly Action<Behaviour, object> TriggerEnter = static (b, a) => b.OnTriggerEnter((Collider)a);
+    private static readonly Action<Behaviour, object> TriggerExit = static (b, a) => b.OnTriggerExit((Collider)a);
+
+    public static void DispatchCollisionEnter(SceneObject target, Collision c) => target.ForEachBehaviour(CollisionEnter, c);
+    public static void DispatchCollisionExit(SceneObject target, Collision c) => target.ForEachBehaviour(CollisionExit, c);
+    public static void DispatchTriggerEnter(SceneObject target, Collider other) => target.ForEachBehaviour(TriggerEnter, other);
+    public static void DispatchTriggerExit(SceneObject target, Collider other) => target.ForEachBehaviour(TriggerExit, other);
 }
 
 /// <summary>A piece of the engine that runs at fixed moments of the frame (physics, animation, tweens, particles).</summary>

@@ -96,6 +96,30 @@ public class JointTests
         }
     }
 
+    [Fact]
+    public void Kinematic_figures_turned_into_ragdolls_fall_tangled_without_allocating()
+    {
+        var f = new PhysicsFixture();
+        f.Floor();
+        // Two figures close enough that their limbs hit each other as they fall.
+        var figures = new[] { TestRagdoll.Build(f.Engine, new Vector3(0, 1.2f, 0)), TestRagdoll.Build(f.Engine, new Vector3(0.25f, 1.4f, 0.1f)) };
+        var bodies = new List<RigidBody>();
+        foreach (var root in figures) bodies.AddRange(root.GetComponentsInChildren<RigidBody>());
+        foreach (var rb in bodies) rb.IsKinematic = true;
+        // Animated for a while first, as in a fight.
+        for (int i = 0; i < 10; i++)
+        {
+            foreach (var root in figures) root.Transform.Position += new Vector3(0.001f, 0, 0);
+            f.Steps(1);
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var rb in bodies) rb.IsKinematic = false;
+        f.Seconds(4f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(bodies, rb => Assert.True(rb.Transform.Position.Y < 1f, $"{rb.Name} did not fall"));
+    }
+
     private static bool RigidBodyIsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }
 
