@@ -36,9 +36,9 @@ def material(name, color, gloss=0.2, shader="lit", emission=None):
     return m
 
 
-def mesh(name, spec, mat, position, rotation=None, collider=None, scale=None):
+def mesh(name, shape, mat, position, rotation=None, collider=None, scale=None):
     o = {"name": name, "position": position, "components": [
-        {"type": "MeshFilter", "Mesh": "@mesh/" + spec},
+        {"type": "MeshFilter", "Mesh": "@mesh/" + shape},
         {"type": "MeshRenderer", "materials": [mat], "CastShadows": True}]}
     if rotation:
         o["rotation"] = rotation

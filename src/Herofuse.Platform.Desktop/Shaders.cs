@@ -98,10 +98,10 @@ internal static class Shaders
             if (ndl > -0.05) shade = shadowStrength > 0.0 ? mix(1.0, lit(n, l), shadowStrength) : 1.0;
             vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
             vec3 h = normalize(l + v);
-            float spec = pow(max(dot(n, h), 0.0), mix(12.0, 90.0, glossiness)) * glossiness * 0.6;
+            float specular = pow(max(dot(n, h), 0.0), mix(12.0, 90.0, glossiness)) * glossiness * 0.6;
             float rim = pow(1.0 - clamp(dot(n, v), 0.0, 1.0), 3.0) * rimStrength;
             vec3 color = base.rgb * (ambient * 0.62 + lightColor * diffuse * shade * 0.78)
-                       + lightColor * spec * shade
+                       + lightColor * specular * shade
                        + skyAmbient * rim
                        + emission;
             float haze = smoothstep(hazeRange.x, hazeRange.y, length(viewPos - fragPosition));
