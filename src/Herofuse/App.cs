@@ -15,9 +15,6 @@ public static class App
     private static IAppHost DefaultHost(AppOptions options) =>
         options.Headless ? new HeadlessAppHost(paced: false) : new DesktopAppHost();
 
-    /// <summary>The store of the data folder while the app runs.</summary>
-    public static KeyValueStore? Store { get; private set; }
-
     public static string DefaultContentDir => Path.Combine(AppContext.BaseDirectory, "content");
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
@@ -51,7 +48,6 @@ public static class App
         string dataDir = DataFolder.Resolve(options.DataDir);
         Log.OpenFile(dataDir);
         var store = KeyValueStore.Load(dataDir);
-        Store = store;
         DeviceInfo.Current = new DeviceInfo(dataDir);
         bool quit = false;
         ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; quit = true; };
@@ -104,7 +100,6 @@ public static class App
         {
             Console.CancelKeyPress -= onCancel;
             store.Flush();
-            Store = null;
             Log.CloseFile();
         }
     }
