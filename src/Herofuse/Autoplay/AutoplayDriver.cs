@@ -83,8 +83,6 @@ internal sealed class PointerScript
 {
     private readonly Queue<(bool down, Vector2 at)> _frames = new();
 
-    public bool Busy => _frames.Count > 0;
-
     public void Clear() => _frames.Clear();
 
     public void Wait(int frames, bool down, Vector2 at)

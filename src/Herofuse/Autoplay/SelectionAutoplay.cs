@@ -93,7 +93,7 @@ internal sealed class SelectionAutoplay
     private bool TryPlanDrag(Camera camera, DragAndDrop drag, out Vector2 from, out Vector2 to)
     {
         from = to = default;
-        if (!TryTarget(camera, drag.ChoosePlayerPersonLayer, out to, out _)) return false;
+        if (!TryTarget(camera, drag.ChoosePlayerPersonLayer, out to)) return false;
         FindPickable(camera, drag.PlayerLayer);
         if (_candidates.Count == 0) return false;
         var pick = _candidates[_random.Next(_candidates.Count)];
@@ -113,17 +113,16 @@ internal sealed class SelectionAutoplay
         }
     }
 
-    private bool TryTarget(Camera camera, LayerMask mask, out Vector2 at, out Collider? target)
+    private bool TryTarget(Camera camera, LayerMask mask, out Vector2 at)
     {
         _colliders.Clear();
         camera.Engine.SceneManager.FindAll(_colliders);
         foreach (var c in _colliders)
         {
             if (!c.Enabled || !mask.Contains(c.SceneObject.Layer)) continue;
-            if (ScreenPointOn(camera, c, mask, out at)) { target = c; return true; }
+            if (ScreenPointOn(camera, c, mask, out at)) return true;
         }
         at = default;
-        target = null;
         return false;
     }
 
