@@ -66,7 +66,6 @@ public sealed class SceneManager
     }
 
     public bool HasPendingLoad => _pendingLoad >= 0;
-    public int PendingLoad => _pendingLoad;
 
     public int SceneCount => Source?.SceneCount ?? (_registered.Count == 0 ? 0 : _registered.Keys.Max() + 1);
 
