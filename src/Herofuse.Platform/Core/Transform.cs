@@ -243,14 +243,8 @@ public sealed class Transform
     private void MarkDirty()
     {
         Version++;
-        if (_dirty) { BumpChildren(); return; }
         _dirty = true;
-        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
-    }
-
-    private void BumpChildren()
-    {
-        // Already dirty: children are dirty too, but their versions must still move.
+        // Even when already dirty, the children's versions must still move.
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }
 
