@@ -66,7 +66,6 @@ public sealed class SceneManager
     }
 
     public bool HasPendingLoad => _pendingLoad >= 0;
-    public int PendingLoad => _pendingLoad;
 
     public int SceneCount => Source?.SceneCount ?? (_registered.Count == 0 ? 0 : _registered.Keys.Max() + 1);
 
@@ -117,12 +116,7 @@ public sealed class SceneManager
         root.Scene?.RemoveRoot(root);
         root.Scene = _persistent;
         _persistent.AddRoot(root);
-        SetScene(root.Transform, _persistent);
-    }
-
-    private static void SetScene(Transform t, Scene s)
-    {
-        for (int i = 0; i < t.ChildCount; i++) { t.GetChild(i).SceneObject.Scene = s; SetScene(t.GetChild(i), s); }
+        root.Transform.SetSceneRecursive(_persistent);
     }
 
     /// <summary>First active component of a type: active scene first, then the survivors.</summary>
