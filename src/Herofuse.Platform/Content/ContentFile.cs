@@ -402,16 +402,7 @@ internal sealed class ContentFile
             if (path is "" or ".") return _templateRoot;
             return _templateRoot.Transform.Find(path)?.SceneObject;
         }
-        int slash = path.IndexOf('/');
-        string head = slash < 0 ? path : path[..slash];
-        foreach (var r in _roots)
-        {
-            if (r.Name != head) continue;
-            if (slash < 0) return r;
-            var t = r.Transform.Find(path[(slash + 1)..]);
-            if (t != null) return t.SceneObject;
-        }
-        return null;
+        return Scene.FindInRoots(_roots, path);
     }
 
     // ---- scalars

@@ -18,11 +18,14 @@ public sealed class Scene
     internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
 
     /// <summary>Finds a root object by name, or a descendant by "Root/Child/..." path.</summary>
-    public SceneObject? Find(string path)
+    public SceneObject? Find(string path) => FindInRoots(_roots, path);
+
+    /// <summary>A root by name, or a descendant by "Root/Child/..." path, among the given roots.</summary>
+    internal static SceneObject? FindInRoots(List<SceneObject> roots, string path)
     {
         int slash = path.IndexOf('/');
         string head = slash < 0 ? path : path[..slash];
-        foreach (var r in _roots)
+        foreach (var r in roots)
         {
             if (r.Name != head) continue;
             if (slash < 0) return r;
