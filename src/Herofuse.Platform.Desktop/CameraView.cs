@@ -19,6 +19,9 @@ public struct CameraView
     public readonly Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
     public readonly Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
+    private static readonly Platform.Color DefaultSkyTop = Platform.Color.FromHex("#5EA8E6");
+    private static readonly Platform.Color DefaultSkyBottom = Platform.Color.FromHex("#FCE6C8");
+
     /// <summary>The scene's main camera (its own matrices, so drawing and picking agree), or a default view of the origin.</summary>
     public static CameraView From(Camera? camera, float aspect)
     {
@@ -31,8 +34,8 @@ public struct CameraView
                 Position = pos, Rotation = rot, FarClip = 200f, IsDefault = true,
                 View = GlMath.View(pos, rot),
                 Projection = GlMath.Perspective(45f, aspect, 0.1f, 200f),
-                SkyTop = Platform.Color.FromHex("#5EA8E6"),
-                SkyBottom = Platform.Color.FromHex("#FCE6C8"),
+                SkyTop = DefaultSkyTop,
+                SkyBottom = DefaultSkyBottom,
             };
         }
         var t = camera.Transform;
@@ -68,18 +71,20 @@ public struct LightView
     public Platform.Color GroundAmbient;
     public float ShadowStrength;
 
+    // The sun of a scene without a light.
+    private static readonly LightView Default = new()
+    {
+        Direction = Vector3.Normalize(new Vector3(0.45f, -1f, 0.55f)),
+        Color = Platform.Color.FromHex("#FFF1DC"),
+        Intensity = 1.0f,
+        SkyAmbient = Platform.Color.FromHex("#8FA8C8"),
+        GroundAmbient = Platform.Color.FromHex("#6A5A55"),
+        ShadowStrength = 0.7f,
+    };
+
     public static LightView From(Light? light)
     {
-        if (light == null || light.IsDestroyed)
-            return new LightView
-            {
-                Direction = Vector3.Normalize(new Vector3(0.45f, -1f, 0.55f)),
-                Color = Platform.Color.FromHex("#FFF1DC"),
-                Intensity = 1.0f,
-                SkyAmbient = Platform.Color.FromHex("#8FA8C8"),
-                GroundAmbient = Platform.Color.FromHex("#6A5A55"),
-                ShadowStrength = 0.7f,
-            };
+        if (light == null || light.IsDestroyed) return Default;
         var a = light.Ambient;
         return new LightView
         {

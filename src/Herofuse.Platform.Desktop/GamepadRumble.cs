@@ -40,7 +40,10 @@ public sealed unsafe class GamepadRumble : IDisposable
     {
         _steps.Clear();
         for (int i = 0; i < pattern.StepCount; i++)
-            if (pattern.DurationAt(i) > 0) _steps.Add((pattern.DurationAt(i), Math.Clamp(pattern.StrengthAt(i), 0f, 1f)));
+        {
+            int ms = pattern.DurationAt(i);
+            if (ms > 0) _steps.Add((ms, pattern.StrengthAt(i)));
+        }
         _step = -1;
         _stepLeft = 0;
         if (_steps.Count > 0) NextStep();

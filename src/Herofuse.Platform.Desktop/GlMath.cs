@@ -18,11 +18,7 @@ public static class GlMath
         var r = Vector3.Transform(Vector3.UnitX, rotation);
         var u = Vector3.Transform(Vector3.UnitY, rotation);
         var f = Vector3.Transform(Vector3.UnitZ, rotation);
-        return new Matrix4x4(
-            r.X, r.Y, r.Z, -Vector3.Dot(r, position),
-            u.X, u.Y, u.Z, -Vector3.Dot(u, position),
-            -f.X, -f.Y, -f.Z, Vector3.Dot(f, position),
-            0, 0, 0, 1);
+        return FromBasis(r, u, f, position);
     }
 
     /// <summary>View from eye towards target, for the light's shadow camera.</summary>
@@ -33,12 +29,14 @@ public static class GlMath
         var r = Vector3.Normalize(Vector3.Cross(up, f));
         var u = Vector3.Cross(f, r);
         // In the game's axes (+Z forward, +Y up) right is up x forward.
-        return new Matrix4x4(
-            r.X, r.Y, r.Z, -Vector3.Dot(r, eye),
-            u.X, u.Y, u.Z, -Vector3.Dot(u, eye),
-            -f.X, -f.Y, -f.Z, Vector3.Dot(f, eye),
-            0, 0, 0, 1);
+        return FromBasis(r, u, f, eye);
     }
+
+    private static Matrix4x4 FromBasis(Vector3 r, Vector3 u, Vector3 f, Vector3 eye) => new(
+        r.X, r.Y, r.Z, -Vector3.Dot(r, eye),
+        u.X, u.Y, u.Z, -Vector3.Dot(u, eye),
+        -f.X, -f.Y, -f.Z, Vector3.Dot(f, eye),
+        0, 0, 0, 1);
 
     public static Matrix4x4 Perspective(float fovYDegrees, float aspect, float near, float far)
     {

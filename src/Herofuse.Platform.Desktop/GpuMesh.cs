@@ -66,8 +66,8 @@ internal sealed unsafe class GpuMesh : IDisposable
             var col = new Span<byte>(Mesh.Colors, vc * 4);
             for (int i = 0; i < vc; i++)
             {
-                var c = colors[i];
-                col[i * 4] = ToByte(c.R); col[i * 4 + 1] = ToByte(c.G); col[i * 4 + 2] = ToByte(c.B); col[i * 4 + 3] = ToByte(c.A);
+                var (r, g, b, a) = colors[i].ToBytes();
+                col[i * 4] = r; col[i * 4 + 1] = g; col[i * 4 + 2] = b; col[i * 4 + 3] = a;
             }
         }
         var idx = new Span<ushort>(Mesh.Indices, tc * 3);
@@ -117,8 +117,6 @@ internal sealed unsafe class GpuMesh : IDisposable
         }
         return ccw > 0 ? 1 : cw > 0 ? -1 : 0;
     }
-
-    private static byte ToByte(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
 
     public void Release()
     {

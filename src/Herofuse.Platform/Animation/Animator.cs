@@ -145,7 +145,7 @@ public sealed class Animator : Behaviour
         var rt = Prepare();
         if (rt == null) { WarnNoController(name ?? hash.ToString()); return; }
         int s = Controller!.StateIndex(hash);
-        if (s < 0) { rt.WarnOnce(hash, $"Animator on '{Name}': no state '{name ?? hash.ToString()}' in {Controller}"); return; }
+        if (s < 0) { if (rt.FirstWarning(hash)) Log.Warning($"Animator on '{Name}': no state '{name ?? hash.ToString()}' in {Controller}"); return; }
         rt.Play(s, normalizedTime);
     }
 
@@ -154,7 +154,7 @@ public sealed class Animator : Behaviour
         var rt = Prepare();
         if (rt == null) { WarnNoController(name ?? hash.ToString()); return; }
         int s = Controller!.StateIndex(hash);
-        if (s < 0) { rt.WarnOnce(hash, $"Animator on '{Name}': no state '{name ?? hash.ToString()}' in {Controller}"); return; }
+        if (s < 0) { if (rt.FirstWarning(hash)) Log.Warning($"Animator on '{Name}': no state '{name ?? hash.ToString()}' in {Controller}"); return; }
         rt.CrossFade(s, duration, offset);
     }
 
@@ -163,7 +163,7 @@ public sealed class Animator : Behaviour
         var rt = Prepare();
         if (rt == null) return;
         int p = Controller!.ParameterIndex(hash);
-        if (p < 0) { rt.WarnOnce(hash, $"Animator on '{Name}': no bool parameter '{name ?? hash.ToString()}' in {Controller}"); return; }
+        if (p < 0) { if (rt.FirstWarning(hash)) Log.Warning($"Animator on '{Name}': no bool parameter '{name ?? hash.ToString()}' in {Controller}"); return; }
         rt.Parameters[p] = value;
     }
 
@@ -172,7 +172,7 @@ public sealed class Animator : Behaviour
         var rt = Prepare();
         if (rt == null) return false;
         int p = Controller!.ParameterIndex(hash);
-        if (p < 0) { rt.WarnOnce(hash, $"Animator on '{Name}': no bool parameter '{name ?? hash.ToString()}' in {Controller}"); return false; }
+        if (p < 0) { if (rt.FirstWarning(hash)) Log.Warning($"Animator on '{Name}': no bool parameter '{name ?? hash.ToString()}' in {Controller}"); return false; }
         return rt.Parameters[p];
     }
 
@@ -265,13 +265,8 @@ public sealed class Animator : Behaviour
             Next.State = -1;
         }
 
-        public bool HasWarned(int key) => _warned != null && _warned.Contains(key);
-
-        public void WarnOnce(int key, string message)
-        {
-            _warned ??= new HashSet<int>();
-            if (_warned.Add(key)) Log.Warning(message);
-        }
+        /// <summary>True the first time a key is seen: callers build the warning only then, so a repeated miss costs nothing.</summary>
+        public bool FirstWarning(int key) => (_warned ??= new HashSet<int>()).Add(key);
 
         public bool ClipsChanged()
         {
@@ -381,8 +376,8 @@ public sealed class Animator : Behaviour
                 }
                 else
                 {
-                    if (!HasWarned(_missingKeys[i]))
-                        WarnOnce(_missingKeys[i], $"Animator on '{Owner.Name}': {_pathClips[i]} names bone '{path}', which is not below it");
+                    if (FirstWarning(_missingKeys[i]))
+                        Log.Warning($"Animator on '{Owner.Name}': {_pathClips[i]} names bone '{path}', which is not below it");
                     _rest.Position[i] = Vector3.Zero;
                     _rest.Rotation[i] = Quaternion.Identity;
                     _rest.Scale[i] = Vector3.One;
@@ -566,7 +561,7 @@ public sealed class Animator : Behaviour
                 if (!AnimationEventDispatch.Send(Owner.SceneObject, Owner, e))
                 {
                     int key = StringToHash(e.FunctionName) ^ 0x5bd1e995;
-                    if (!HasWarned(key)) WarnOnce(key, $"Animator on '{Owner.Name}': {clip} calls '{e.FunctionName}', which no behaviour of the object has");
+                    if (FirstWarning(key)) Log.Warning($"Animator on '{Owner.Name}': {clip} calls '{e.FunctionName}', which no behaviour of the object has");
                 }
                 if (gen != _generation || !ReferenceEquals(Owner._rt, this)) return false;
             }

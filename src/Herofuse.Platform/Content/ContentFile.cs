@@ -352,22 +352,19 @@ internal sealed class ContentFile
     private object? Reference(JNode n, Type t)
     {
         string text = n.Text!;
+        // "#Path" or "@path", either with an optional ":Component".
+        string path = text[1..];
+        string? componentName = null;
+        int colon = path.IndexOf(':');
+        if (colon >= 0) { componentName = path[(colon + 1)..]; path = path[..colon]; }
         if (text[0] == '#')
         {
             if (!_hasObjects) throw Error(n, $"'{text}' points inside the file, but this file has no objects");
-            string path = text[1..];
-            string? componentName = null;
-            int colon = path.IndexOf(':');
-            if (colon >= 0) { componentName = path[(colon + 1)..]; path = path[..colon]; }
             var obj = FindObject(path) ?? throw Error(n, $"missing reference '{text}': no object at '{path}' in this file");
             return Pick(n, text, obj, componentName, t);
         }
         else
         {
-            string path = text[1..];
-            string? componentName = null;
-            int colon = path.IndexOf(':');
-            if (colon >= 0) { componentName = path[(colon + 1)..]; path = path[..colon]; }
             var asset = _content.LoadReference(path, t, this, n);
             if (asset is SceneObject template && t != typeof(SceneObject) && t != typeof(object))
             {
@@ -405,16 +402,7 @@ internal sealed class ContentFile
             if (path is "" or ".") return _templateRoot;
             return _templateRoot.Transform.Find(path)?.SceneObject;
         }
-        int slash = path.IndexOf('/');
-        string head = slash < 0 ? path : path[..slash];
-        foreach (var r in _roots)
-        {
-            if (r.Name != head) continue;
-            if (slash < 0) return r;
-            var t = r.Transform.Find(path[(slash + 1)..]);
-            if (t != null) return t.SceneObject;
-        }
-        return null;
+        return Scene.FindInRoots(_roots, path);
     }
 
     // ---- scalars

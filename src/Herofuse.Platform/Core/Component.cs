@@ -21,7 +21,6 @@ public abstract class Component
     public Engine Engine => SceneObject.Engine;
 
     internal virtual void Bind(SceneObject o) => _sceneObject = o;
-    internal void Unbind() => _sceneObject = null;
 
     /// <summary>Right after the component joins its object (before authored fields are set by loaders).</summary>
     protected internal virtual void OnAttached() { }

@@ -174,8 +174,6 @@ public sealed class Engine
         _componentDestroyQueue.Add(c);
     }
 
-    internal IReadOnlyList<EngineSystem> Systems => _systems;
-
     internal void NotifySceneUnloading()
     {
         for (int i = 0; i < _systems.Count; i++) _systems[i].OnSceneUnloaded();

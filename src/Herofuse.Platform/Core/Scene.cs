@@ -18,11 +18,14 @@ public sealed class Scene
     internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
 
     /// <summary>Finds a root object by name, or a descendant by "Root/Child/..." path.</summary>
-    public SceneObject? Find(string path)
+    public SceneObject? Find(string path) => FindInRoots(_roots, path);
+
+    /// <summary>A root by name, or a descendant by "Root/Child/..." path, among the given roots.</summary>
+    internal static SceneObject? FindInRoots(List<SceneObject> roots, string path)
     {
         int slash = path.IndexOf('/');
         string head = slash < 0 ? path : path[..slash];
-        foreach (var r in _roots)
+        foreach (var r in roots)
         {
             if (r.Name != head) continue;
             if (slash < 0) return r;
@@ -66,7 +69,6 @@ public sealed class SceneManager
     }
 
     public bool HasPendingLoad => _pendingLoad >= 0;
-    public int PendingLoad => _pendingLoad;
 
     public int SceneCount => Source?.SceneCount ?? (_registered.Count == 0 ? 0 : _registered.Keys.Max() + 1);
 
@@ -117,12 +119,7 @@ public sealed class SceneManager
         root.Scene?.RemoveRoot(root);
         root.Scene = _persistent;
         _persistent.AddRoot(root);
-        SetScene(root.Transform, _persistent);
-    }
-
-    private static void SetScene(Transform t, Scene s)
-    {
-        for (int i = 0; i < t.ChildCount; i++) { t.GetChild(i).SceneObject.Scene = s; SetScene(t.GetChild(i), s); }
+        root.Transform.SetSceneRecursive(_persistent);
     }
 
     /// <summary>First active component of a type: active scene first, then the survivors.</summary>

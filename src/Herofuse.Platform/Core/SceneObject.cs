@@ -26,6 +26,8 @@ public sealed class SceneObject
     public Engine Engine { get; }
     public Scene? Scene { get; internal set; }
     public bool IsDestroyed { get; private set; }
+    /// <summary>Destroy was called: the object goes at the end of this frame (or is gone already).</summary>
+    public bool IsDestroyQueued => DestroyQueued || IsDestroyed;
     public bool DontDestroyOnLoad { get; private set; }
     public IReadOnlyList<Component> Components => _components;
 

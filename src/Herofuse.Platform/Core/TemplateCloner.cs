@@ -119,9 +119,8 @@ internal static class TemplateCloner
                         for (int i = 0; i < copy.Length; i++)
                         {
                             var e = copy.GetValue(i);
-                            if (e == null) continue;
-                            if (map.TryGetValue(e, out var me)) copy.SetValue(me, i);
-                            else if (e.GetType().IsDefined(typeof(CloneWithOwnerAttribute))) copy.SetValue(CloneInline(e, map), i);
+                            var me = RemapElement(e, map);
+                            if (!ReferenceEquals(me, e)) copy.SetValue(me, i);
                         }
                         f.SetValue(target, copy);
                     }
@@ -130,12 +129,7 @@ internal static class TemplateCloner
                     if (value is IList list)
                     {
                         var copy = (IList)Activator.CreateInstance(f.FieldType)!;
-                        foreach (var e in list)
-                        {
-                            if (e != null && map.TryGetValue(e, out var me)) copy.Add(me);
-                            else if (e != null && e.GetType().IsDefined(typeof(CloneWithOwnerAttribute))) copy.Add(CloneInline(e, map));
-                            else copy.Add(e);
-                        }
+                        foreach (var e in list) copy.Add(RemapElement(e, map));
                         f.SetValue(target, copy);
                     }
                     break;
@@ -147,6 +141,14 @@ internal static class TemplateCloner
     }
 
     private static readonly MethodInfo MemberwiseCloneMethod = typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
+
+    /// <summary>An element of a copied array or list: its clone when it pointed inside, a copy when it goes with its owner, else itself.</summary>
+    private static object? RemapElement(object? e, Dictionary<object, object> map)
+    {
+        if (e == null) return null;
+        if (map.TryGetValue(e, out var mapped)) return mapped;
+        return e.GetType().IsDefined(typeof(CloneWithOwnerAttribute)) ? CloneInline(e, map) : e;
+    }
 
     private static object CloneInline(object value, Dictionary<object, object> map)
     {

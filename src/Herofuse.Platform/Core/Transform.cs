@@ -181,7 +181,8 @@ public sealed class Transform
 
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-8f ? a : a / b;
 
-    private void SetSceneRecursive(Scene? scene)
+    /// <summary>Moves every descendant to the scene (this transform's own object is left to the caller).</summary>
+    internal void SetSceneRecursive(Scene? scene)
     {
         for (int i = 0; i < _children.Count; i++)
         {
@@ -243,14 +244,8 @@ public sealed class Transform
     private void MarkDirty()
     {
         Version++;
-        if (_dirty) { BumpChildren(); return; }
         _dirty = true;
-        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
-    }
-
-    private void BumpChildren()
-    {
-        // Already dirty: children are dirty too, but their versions must still move.
+        // Even when already dirty, the children's versions must still move.
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }
 

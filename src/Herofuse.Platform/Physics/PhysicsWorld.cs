@@ -743,37 +743,29 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, IDisposable
 
     private void Dispatch()
     {
-        for (int i = 0; i < _begun.Count; i++)
-        {
-            var p = _begun[i];
-            if (p.Trigger)
-            {
-                SendTrigger(p.A, p.B, true);
-                SendTrigger(p.B, p.A, true);
-            }
-            else
-            {
-                SendCollision(p.A, p.ForA, true);
-                SendCollision(p.B, p.ForB, true);
-            }
-        }
+        for (int i = 0; i < _begun.Count; i++) Send(_begun[i], true);
         _begun.Clear();
         for (int i = 0; i < _ended.Count; i++)
         {
             var p = _ended[i];
-            if (p.Trigger)
-            {
-                SendTrigger(p.A, p.B, false);
-                SendTrigger(p.B, p.A, false);
-            }
-            else
-            {
-                SendCollision(p.A, p.ForA, false);
-                SendCollision(p.B, p.ForB, false);
-            }
+            Send(p, false);
             _pairPool.Push(p);
         }
         _ended.Clear();
+    }
+
+    private static void Send(Pair p, bool enter)
+    {
+        if (p.Trigger)
+        {
+            SendTrigger(p.A, p.B, enter);
+            SendTrigger(p.B, p.A, enter);
+        }
+        else
+        {
+            SendCollision(p.A, p.ForA, enter);
+            SendCollision(p.B, p.ForB, enter);
+        }
     }
 
     // Notices go to the collider's object and, when different, to its body's object.

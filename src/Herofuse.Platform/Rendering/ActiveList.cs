@@ -7,7 +7,6 @@ namespace Herofuse.Platform;
 public sealed class ActiveList<T> where T : class
 {
     private T[] _items = new T[16];
-    private int[] _slots = new int[16];
 
     public int Count { get; private set; }
 
@@ -18,10 +17,7 @@ public sealed class ActiveList<T> where T : class
     {
         if (slot != 0) return;
         if (Count == _items.Length)
-        {
             Array.Resize(ref _items, Count * 2);
-            Array.Resize(ref _slots, Count * 2);
-        }
         _items[Count] = item;
         Count++;
         slot = Count;

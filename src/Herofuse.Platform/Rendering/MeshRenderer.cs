@@ -13,9 +13,6 @@ public sealed class MeshRenderer : ListedComponent<MeshRenderer>
 
     [NotCloned] private MeshFilter? _filter;
 
-    /// <summary>True while the renderer is in the draw list.</summary>
-    public bool IsVisible => Slot != 0;
-
     /// <summary>
     /// A copy of the material list: change entries and set it back (as the greying of a locked
     /// hero does). Setting copies the given array.

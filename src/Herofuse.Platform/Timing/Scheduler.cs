@@ -102,19 +102,11 @@ public sealed class Scheduler
         _invokes.Add((_engine.Time.TimeSinceStart + Math.Max(0, delaySeconds), target, method));
     }
 
-    public bool IsInvoking(Behaviour target)
-    {
-        foreach (var i in _invokes) if (i.target == target) return true;
-        return false;
-    }
-
     internal void CancelInvokes(Behaviour target)
     {
         for (int i = _invokes.Count - 1; i >= 0; i--)
             if (_invokes[i].target == target) _invokes.RemoveAt(i);
     }
-
-    public int PendingDelays => _delays.Count;
 
     internal void RunContinuations()
     {

@@ -413,24 +413,16 @@ public sealed class UiSystem : EngineSystem
         if (_nodePool.Count > 0) { n = _nodePool[^1]; _nodePool.RemoveAt(_nodePool.Count - 1); }
         else n = new Node();
         n.Obj = o;
-        n.Rect = Find<RectTransform>(o);
-        n.Group = Find<UiGroup>(o);
-        n.Image = Find<Image>(o);
-        n.Text = Find<Text>(o);
-        n.Sel = Find<Selectable>(o);
+        n.Rect = o.GetComponent<RectTransform>();
+        n.Group = o.GetComponent<UiGroup>();
+        n.Image = o.GetComponent<Image>();
+        n.Text = o.GetComponent<Text>();
+        n.Sel = o.GetComponent<Selectable>();
         n.Parent = parent;
         n.Visible = false;
         int index = _nodes.Count;
         _nodes.Add(n);
         for (int i = 0; i < t.ChildCount; i++) AddSubtree(t.GetChild(i), index);
         n.End = _nodes.Count;
-    }
-
-    private static T? Find<T>(SceneObject o) where T : Component
-    {
-        var cs = o.Components;
-        for (int i = 0; i < cs.Count; i++)
-            if (cs[i] is T t && !t.IsDestroyed) return t;
-        return null;
     }
 }

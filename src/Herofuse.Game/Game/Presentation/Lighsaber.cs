@@ -197,8 +197,7 @@ public sealed class Lighsaber : Behaviour
             m.M11 * worldNormal.X + m.M12 * worldNormal.Y + m.M13 * worldNormal.Z,
             m.M21 * worldNormal.X + m.M22 * worldNormal.Y + m.M23 * worldNormal.Z,
             m.M31 * worldNormal.X + m.M32 * worldNormal.Y + m.M33 * worldNormal.Z);
-        float length = nl.Length();
-        nl = length > 1e-5f ? nl / length : Vector3.Zero;
+        nl = MathUtil.SafeNormalize(nl);
         localNormal = nl;
         var p = target.InverseTransformPoint(enterTip);
         var plane = new Plane(nl, -Vector3.Dot(nl, p));

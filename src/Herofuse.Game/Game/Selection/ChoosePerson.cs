@@ -198,8 +198,7 @@ public sealed class ChoosePerson : Behaviour
         for (int i = 0; i < parent.ChildCount; i++)
         {
             var shown = parent.GetChild(i).SceneObject;
-            if (Destroying(shown)) continue;
-            MarkDestroying(shown);
+            if (shown.IsDestroyQueued) continue;
             SceneObject.Destroy(shown);
             break;
         }
@@ -207,18 +206,6 @@ public sealed class ChoosePerson : Behaviour
         var f = SceneObject.Instantiate(template, parent);
         f.Transform.LocalPosition = Vector3.Zero;
         EntitySpawner.DressFigure(d, f);
-    }
-
-    // Destroys wait for the end of the frame; remember which figures already go.
-    private readonly HashSet<SceneObject> _leaving = new(ReferenceEqualityComparer.Instance);
-    private int _leavingFrame = -1;
-
-    private bool Destroying(SceneObject o) => o.IsDestroyed || (_leavingFrame == Time.FrameCount && _leaving.Contains(o));
-
-    private void MarkDestroying(SceneObject o)
-    {
-        if (_leavingFrame != Time.FrameCount) { _leaving.Clear(); _leavingFrame = Time.FrameCount; }
-        _leaving.Add(o);
     }
 
     /// <summary>The ring button's click: fade out, then the current level's ring scene.</summary>
