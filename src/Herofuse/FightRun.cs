@@ -19,7 +19,7 @@ public sealed class FightRun : EngineSystem
     private Herofuse.Game.Game? _game;
     private Entity? _player, _enemy;
     private PlayerAttack? _playerAttack;
-    private readonly Action _onWon, _onLost;
+    private readonly Action _onDecided;
     private AutoplayDriver? _driver;
     private double _lastEndReal = -1;
     private int _ringScene = -1;
@@ -30,8 +30,7 @@ public sealed class FightRun : EngineSystem
 
     public FightRun()
     {
-        _onWon = () => { FightsWon++; FightEnded(); };
-        _onLost = () => { FightsLost++; FightEnded(); };
+        _onDecided = Decided;
     }
 
     public override int Order => int.MinValue;
@@ -91,6 +90,9 @@ public sealed class FightRun : EngineSystem
             _game = game;
             _player = _enemy = null;
             _playerAttack = null;
+            // The ring's outcome, not the deaths: a blow after the first death is no second fight.
+            if (_game != null)
+                _game.OnDecided += _onDecided;
         }
         if (_game != null && _player == null && _game.PlayerEntity is { } player && _game.EnemyEntity is { } enemy)
         {
@@ -98,14 +100,17 @@ public sealed class FightRun : EngineSystem
             _enemy = enemy;
             _playerAttack = player.SceneObject.GetComponent<PlayerAttack>();
             _ringScene = Engine.SceneManager.ActiveScene.BuildIndex;
-            player.OnDead += _onLost;
-            enemy.OnDead += _onWon;
         }
         if (FightLimit is int limit && FightsEnded >= limit && !QuitRequested && Settled())
             QuitRequested = true;
     }
 
-    private void FightEnded() => _lastEndReal = Engine.Time.RealNow;
+    private void Decided()
+    {
+        if (_game?.Outcome == FightOutcome.Won) FightsWon++;
+        else FightsLost++;
+        _lastEndReal = Engine.Time.RealNow;
+    }
 
     private bool Settled()
     {

@@ -142,4 +142,60 @@ public class GameTests
         Assert.Null(fx.Game.PlayerEntity);
         Assert.True(log.Contains(LogLevel.Error, "a figure could not be built"));
     }
+
+    [Theory]
+    [InlineData(true, 0.0)]    // both in one physics step, the enemy's death first
+    [InlineData(false, 0.0)]   // both in one physics step, the player's first
+    [InlineData(true, 0.5)]    // a blow after the win, during its pause
+    [InlineData(true, 3.0)]    // a blow after the win, during the celebration
+    [InlineData(false, 0.5)]   // a blow after the loss
+    public void The_first_death_decides_the_fight_and_a_later_one_changes_nothing(bool enemyFirst, double gap)
+    {
+        var fx = new RingFixture();
+        fx.Store.SetInt(Helper.LEVEL_PARAMETER, 2);
+        fx.Open();
+        fx.UntilFightStarts();
+        int decided = 0;
+        fx.Game.OnDecided += () => decided++;
+        Entity first = enemyFirst ? fx.Enemy : fx.Player, second = enemyFirst ? fx.Player : fx.Enemy;
+
+        if (gap == 0)
+        {
+            var blows = new SceneObject(fx.Engine, "Blows").AddComponent<BlowsInOneStep>();
+            blows.Targets = [first, second];
+            Assert.True(fx.Host.StepUntil(() => blows.Steps > 0, 10));
+        }
+        else
+        {
+            first.GetDamaged(100);
+            fx.Host.StepSeconds(gap);
+            second.GetDamaged(100);
+        }
+        Assert.True(first.isDead && second.isDead);
+
+        // Long past the loss's fade: a win stays on its panel, a loss has gone back to selection.
+        fx.Host.StepSeconds(12);
+        Assert.Equal(1, decided);
+        Assert.Equal(enemyFirst ? FightOutcome.Won : FightOutcome.Lost, fx.Game.Outcome);
+        var reports = fx.Analytics.Progression.Skip(1).Select(p => (p.Status, p.Level)).ToArray();
+        Assert.Equal([(enemyFirst ? ProgressionStatus.Complete : ProgressionStatus.Fail, "2")], reports);
+        Assert.Equal(enemyFirst ? 3 : 2, fx.Store.GetInt(Helper.LEVEL_PARAMETER));
+        Assert.Equal(enemyFirst ? 1 : 0, fx.Store.GetInt(Helper.IS_SHOW_OPENED_HERO_PARAMETER));
+        Assert.Equal(enemyFirst ? 1 : 0, fx.Engine.SceneManager.ActiveScene.BuildIndex);
+        if (enemyFirst)
+            Assert.True(fx.WinPanel.Interactable);
+    }
+}
+
+/// <summary>Deals a killing blow to each target, in order, inside the first physics step.</summary>
+internal sealed class BlowsInOneStep : Behaviour
+{
+    public Entity[] Targets = [];
+    public int Steps;
+
+    protected override void FixedUpdate()
+    {
+        if (Steps++ > 0) return;
+        foreach (var t in Targets) t.GetDamaged(100);
+    }
 }

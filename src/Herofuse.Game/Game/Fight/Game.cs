@@ -5,6 +5,14 @@ using KorvantaSDK;
 
 namespace Herofuse.Game;
 
+/// <summary>How a ring's fight ended; a fight has one outcome, the first death's.</summary>
+public enum FightOutcome
+{
+    Undecided,
+    Won,
+    Lost,
+}
+
 /// <summary>
 /// The ring's controller: builds both fighters, fades the ring in, and turns a death into a win
 /// (progress advanced, celebration, win panel) or a loss (back to the selection scene).
@@ -33,11 +41,22 @@ public sealed class Game : Behaviour
     private EntitySkeletonInfo? _enemySekeletonInfo;
     private Entity? _player;
     private Entity? _enemy;
+    private Action? _onDecided;
 
     // Per thread like the engine facades, so parallel headless worlds keep their own.
     [ThreadStatic] private static Game? _instance;
 
     public bool IsStartFight { get; private set; }
+
+    /// <summary>Undecided until the first fighter dies; it never changes after that.</summary>
+    public FightOutcome Outcome { get; private set; }
+
+    /// <summary>Raised once, when the first death decides the fight.</summary>
+    public event Action OnDecided
+    {
+        add => _onDecided += value;
+        remove => _onDecided -= value;
+    }
 
     /// <summary>The ring controller created last.</summary>
     public static Game? Instance
@@ -104,8 +123,24 @@ public sealed class Game : Behaviour
         _enemy.OnDead += Win;
     }
 
+    /// <summary>
+    /// Takes the outcome if the fight has none yet. A blow can still land after the first death
+    /// (a swing already under way); that later death reports, stores and loads nothing.
+    /// </summary>
+    private bool Decide(FightOutcome outcome)
+    {
+        if (Outcome != FightOutcome.Undecided)
+            return false;
+        Outcome = outcome;
+        try { _onDecided?.Invoke(); }
+        catch (Exception e) { Log.Error($"Game on '{Name}': a listener of the outcome failed: {e.Message}"); }
+        return true;
+    }
+
     private async void Win()
     {
+        if (!Decide(FightOutcome.Won))
+            return;
         try
         {
             int i = Helper.LevelIndex;
@@ -145,6 +180,8 @@ public sealed class Game : Behaviour
 
     private void Lose()
     {
+        if (!Decide(FightOutcome.Lost))
+            return;
         KorvantaAnalyticsManager.FailLevel(Helper.LevelIndex, 0);
         if (_fadePanel != null)
             _fadePanel.DoFade(1, FadeSeconds).SetDelay(LoseFadeDelaySeconds).OnComplete(LoadStart);
