@@ -20,7 +20,7 @@ public sealed class Content : ISceneSource
     static Content() => RegisterBuiltIn("mesh/", Primitives.FromName);
 
     private readonly Dictionary<string, object> _cache = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _loadingTemplates = new(StringComparer.Ordinal);
+    private readonly List<string> _loadingTemplates = new();
     private readonly List<string> _addedThisLoad = new();
     private readonly List<string> _scenes = new();
     private int _loadDepth;
@@ -150,12 +150,19 @@ public sealed class Content : ISceneSource
             }
             else
             {
-                if (!_loadingTemplates.Add(path)) throw Fail($"'@{path}' contains itself (reference cycle)");
+                int start = _loadingTemplates.IndexOf(path);
+                if (start >= 0)
+                {
+                    var cycle = _loadingTemplates.GetRange(start, _loadingTemplates.Count - start);
+                    cycle.Add(path);
+                    throw Fail($"'@{path}' contains itself (reference cycle: {string.Join(" -> ", cycle)})");
+                }
+                _loadingTemplates.Add(path);
                 try
                 {
                     using (Engine.SuspendAwake()) result = loader.LoadTemplate(root);
                 }
-                finally { _loadingTemplates.Remove(path); }
+                finally { _loadingTemplates.RemoveAt(_loadingTemplates.Count - 1); }
                 Remember(path, result);
             }
             if (--_loadDepth == 0) _addedThisLoad.Clear();

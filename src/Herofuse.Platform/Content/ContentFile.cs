@@ -14,6 +14,7 @@ internal sealed class ContentFile
     private static readonly HashSet<string> ObjectKeys = new(StringComparer.Ordinal)
     {
         "name", "layer", "tag", "active", "position", "rotation", "scale", "components", "children", "template",
+        "overrides", "remove",
     };
 
     private readonly Content _content;
@@ -41,7 +42,6 @@ internal sealed class ContentFile
     {
         _hasObjects = true;
         if (root.Kind != JKind.Object) throw Error(root, $"a template is an object, not {root.Describe()}");
-        if (root.Get("template") is { } t) throw Error(t, "a template's root cannot be an instance of another template");
         _templateRoot = BuildObject(root, null, asset: true);
         ApplyPendingFields();
         return _templateRoot;
@@ -104,23 +104,43 @@ internal sealed class ContentFile
 
         string name = node.Get("name") is { } n ? ExpectString(n) : "Object";
         SceneObject obj;
+        string? templatePath = null;
         if (node.Get("template") is { } templateRef)
         {
-            if (parent == null && asset) throw Error(templateRef, "a template instance needs a parent here");
-            string path = ExpectString(templateRef);
-            if (!path.StartsWith('@')) throw Error(templateRef, $"\"template\" takes an asset reference \"@path\", not '{path}'");
-            var template = _content.LoadTemplateAt(path[1..], this, templateRef);
-            obj = TemplateCloner.Clone(template, parent);
+            templatePath = ExpectString(templateRef);
+            if (!templatePath.StartsWith('@')) throw Error(templateRef, $"\"template\" takes an asset reference \"@path\", not '{templatePath}'");
+            var template = _content.LoadTemplateAt(templatePath[1..], this, templateRef);
+            // A template whose root names another template is a variant of it: it starts as a copy.
+            obj = parent == null && asset ? TemplateCloner.CloneAsTemplate(template) : TemplateCloner.Clone(template, parent);
             if (node.Get("name") != null) obj.Name = name;
         }
-        else if (parent == null && asset) obj = SceneObject.CreateTemplate(_engine, name);
-        else obj = new SceneObject(_engine, name, parent);
+        else
+        {
+            foreach (var key in new[] { "overrides", "remove" })
+                if (node.Get(key) is { } stray)
+                    throw Error(stray, $"\"{key}\" changes what a template brings; this object names no \"template\"");
+            obj = parent == null && asset ? SceneObject.CreateTemplate(_engine, name) : new SceneObject(_engine, name, parent);
+        }
         if (parent == null || parent == _holder?.Transform) _roots.Add(obj);
 
-        foreach (var (key, value) in node.Properties)
+        if (templatePath != null)
+        {
+            // Removals first, so an override cannot reach what the same instance takes away.
+            if (node.Get("remove") is { } remove) ApplyRemovals(remove, obj, templatePath);
+            if (node.Get("overrides") is { } overrides) ApplyOverrides(overrides, obj, templatePath, asset);
+        }
+        ApplyObjectKeys(node, obj, asset);
+        return obj;
+    }
+
+    /// <summary>Pose, flags, added components and children of an object entry or an override of one.</summary>
+    private void ApplyObjectKeys(JNode node, SceneObject obj, bool asset)
+    {
+        foreach (var (key, value) in node.Properties!)
         {
             switch (key)
             {
+                case "name": obj.Name = ExpectString(value); break;
                 case "layer": obj.Layer = LayerOf(value); break;
                 case "tag": obj.Tag = ExpectString(value); break;
                 case "active": obj.SetActive(ExpectBool(value)); break;
@@ -159,7 +179,104 @@ internal sealed class ContentFile
             ExpectKind(children, JKind.Array, "an array of objects");
             foreach (var child in children.Items!) BuildObject(child, obj.Transform, asset);
         }
-        return obj;
+    }
+
+    // ---- template instances: overrides and removals below the root
+
+    private static readonly HashSet<string> OverrideKeys = new(StringComparer.Ordinal)
+    {
+        "name", "layer", "tag", "active", "position", "rotation", "scale", "components", "children",
+    };
+
+    /// <summary>
+    /// "overrides": { "Path/To/Object": { object keys }, "Path:Component": { fields }, ... }. An
+    /// object's "components" and "children" are added to what it has; a component's fields replace
+    /// the template's values. Paths start below the instance's root ("." is the root itself).
+    /// </summary>
+    private void ApplyOverrides(JNode overrides, SceneObject root, string templatePath, bool asset)
+    {
+        ExpectKind(overrides, JKind.Object, "an object of \"Path\": { ... } and \"Path:Component\": { fields }");
+        foreach (var (key, value) in overrides.Properties!)
+        {
+            var (target, component) = ResolveBelow(root, key, value, templatePath);
+            if (value.Kind != JKind.Object)
+                throw Error(value, component != null ? $"expected an object of {component.GetType().Name} fields, not {value.Describe()}"
+                                                     : $"expected an object of object keys ({string.Join(", ", OverrideKeys)}), not {value.Describe()}");
+            if (component != null)
+            {
+                if (value.Get("type") is { } t) throw Error(t, "the path names the component; an override has no \"type\"");
+                _pending.Add((component, value));
+                continue;
+            }
+            foreach (var (k, v) in value.Properties!)
+                if (!OverrideKeys.Contains(k))
+                    throw Error(v, $"unknown key '{k}' in an object override (expected {string.Join(", ", OverrideKeys)})");
+            ApplyObjectKeys(value, target, asset);
+        }
+    }
+
+    /// <summary>"remove": [ "Path/To/Object", "Path:Component", ... ]: takes them out of this instance.</summary>
+    private void ApplyRemovals(JNode remove, SceneObject root, string templatePath)
+    {
+        ExpectKind(remove, JKind.Array, "an array of paths (\"Path\" or \"Path:Component\")");
+        foreach (var item in remove.Items!)
+        {
+            var (target, component) = ResolveBelow(root, ExpectString(item), item, templatePath);
+            if (component != null) component.DestroyNow();
+            else if (target == root) throw Error(item, "the instance's root cannot be removed; leave the instance out instead");
+            else target.DestroyNow();
+        }
+    }
+
+    /// <summary>
+    /// "A/B/C", "A/B/C:Type" or "A/B/C:Type[1]" below an instance's root: the object and, when a
+    /// type is named, its component of that type (the first, or the one at that index).
+    /// </summary>
+    private (SceneObject obj, Component? component) ResolveBelow(SceneObject root, string path, JNode at, string templatePath)
+    {
+        string objectPath = path, typeName = "";
+        int colon = path.LastIndexOf(':');
+        if (colon >= 0) { objectPath = path[..colon]; typeName = path[(colon + 1)..]; }
+        var obj = root;
+        var walked = new List<string>();
+        foreach (var part in objectPath.Split('/'))
+        {
+            if (part is "" or ".") continue;
+            SceneObject? next = null;
+            for (int i = 0; i < obj.Transform.ChildCount; i++)
+                if (obj.Transform.GetChild(i).SceneObject is { IsDestroyed: false } c && c.Name == part) { next = c; break; }
+            if (next == null)
+            {
+                var names = new List<string>();
+                for (int i = 0; i < obj.Transform.ChildCount; i++)
+                    if (!obj.Transform.GetChild(i).SceneObject.IsDestroyed) names.Add(obj.Transform.GetChild(i).SceneObject.Name);
+                string where = walked.Count == 0 ? $"the root '{root.Name}'" : $"'{string.Join("/", walked)}'";
+                throw Error(at, $"'{path}' resolves to nothing in {templatePath}: {where} has no child '{part}'"
+                                + (names.Count > 0 ? $" (children: {string.Join(", ", names)})" : " (it has no children)"));
+            }
+            obj = next;
+            walked.Add(part);
+        }
+        if (colon < 0) return (obj, null);
+
+        int index = 0;
+        int bracket = typeName.IndexOf('[');
+        if (bracket >= 0)
+        {
+            if (!typeName.EndsWith(']') || !int.TryParse(typeName.AsSpan(bracket + 1, typeName.Length - bracket - 2), NumberStyles.None, CultureInfo.InvariantCulture, out index))
+                throw Error(at, $"'{path}': a component index is written Type[n]");
+            typeName = typeName[..bracket];
+        }
+        var type = ResolveType(at, typeName);
+        int seen = 0;
+        foreach (var c in obj.Components)
+        {
+            if (c.IsDestroyed || !type.IsInstanceOfType(c)) continue;
+            if (seen++ == index) return (obj, c);
+        }
+        string objectName = walked.Count == 0 ? $"the root '{root.Name}'" : $"'{string.Join("/", walked)}'";
+        throw Error(at, $"'{path}' resolves to nothing in {templatePath}: {objectName} has "
+                        + (seen == 0 ? $"no {type.Name}" : $"{seen} {type.Name}, none at [{index}]"));
     }
 
     private void ApplyPendingFields()

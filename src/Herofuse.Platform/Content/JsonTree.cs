@@ -126,7 +126,7 @@ internal static class JsonTree
                 while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
                 {
                     string key = reader.GetString()!;
-                    string childPath = nodePath + "." + key;
+                    string childPath = nodePath + PathStep(key);
                     errorPath = childPath;
                     int keyLine = LineOf(lines, reader.TokenStartIndex);
                     reader.Read();
@@ -157,6 +157,15 @@ internal static class JsonTree
             default: node.Kind = JKind.Null; break;
         }
         return node;
+    }
+
+    /// <summary>".key", or ["key"] for keys that are no plain name (override paths such as "Hips/Spine:MeshRenderer").</summary>
+    private static string PathStep(string key)
+    {
+        bool plain = key.Length > 0;
+        foreach (char c in key)
+            if (!(char.IsLetterOrDigit(c) || c == '_' || c == '-')) { plain = false; break; }
+        return plain ? "." + key : "[\"" + key.Replace("\\", "\\\\").Replace("\"", "\\\"") + "\"]";
     }
 
     private static List<int> LineStarts(ReadOnlySpan<byte> data)

@@ -15,7 +15,13 @@ internal static class TemplateCloner
 {
     public static SceneObject Clone(SceneObject template, Transform? parent) => Clone(template, parent, out _);
 
-    public static SceneObject Clone(SceneObject template, Transform? parent, out Dictionary<object, object> map)
+    public static SceneObject Clone(SceneObject template, Transform? parent, out Dictionary<object, object> map) =>
+        Clone(template, parent, asTemplate: false, out map);
+
+    /// <summary>A copy that is itself a template: in no scene, never awake (a variant starts as one).</summary>
+    public static SceneObject CloneAsTemplate(SceneObject template) => Clone(template, null, asTemplate: true, out _);
+
+    private static SceneObject Clone(SceneObject template, Transform? parent, bool asTemplate, out Dictionary<object, object> map)
     {
         var engine = Engine.Current;
         map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
@@ -23,7 +29,7 @@ internal static class TemplateCloner
         var components = new List<(Component original, Component clone)>();
         using (engine.SuspendAwake())
         {
-            root = CloneObject(engine, template, parent, map, components);
+            root = CloneObject(engine, template, parent, asTemplate, map, components);
             foreach (var (original, clone) in components) RemapFields(clone, map);
             foreach (var (original, clone) in components)
             {
@@ -34,9 +40,11 @@ internal static class TemplateCloner
         return root;
     }
 
-    private static SceneObject CloneObject(Engine engine, SceneObject src, Transform? parent, Dictionary<object, object> map, List<(Component, Component)> components)
+    private static SceneObject CloneObject(Engine engine, SceneObject src, Transform? parent, bool asTemplate, Dictionary<object, object> map, List<(Component, Component)> components)
     {
-        var dst = new SceneObject(engine, src.Name, parent) { Layer = src.Layer, Tag = src.Tag };
+        var dst = asTemplate ? SceneObject.CreateTemplate(engine, src.Name) : new SceneObject(engine, src.Name, parent);
+        dst.Layer = src.Layer;
+        dst.Tag = src.Tag;
         if (!src.ActiveSelf) dst.SetActive(false);
         dst.Transform.SetLocalPose(src.Transform.LocalPosition, src.Transform.LocalRotation);
         dst.Transform.LocalScale = src.Transform.LocalScale;
@@ -51,7 +59,7 @@ internal static class TemplateCloner
             components.Add((c, copy));
         }
         for (int i = 0; i < src.Transform.ChildCount; i++)
-            CloneObject(engine, src.Transform.GetChild(i).SceneObject, dst.Transform, map, components);
+            CloneObject(engine, src.Transform.GetChild(i).SceneObject, dst.Transform, false, map, components);
         return dst;
     }
 
