@@ -23,8 +23,8 @@ public sealed class SliceSettings : Component
 /// </summary>
 public static class MeshSlicer
 {
-    // Objects already refused for having no settings: a blade resting against a fighter touches it
-    // again and again, and one line in the log says all there is to say.
+    // Objects already refused: a caller that tries the same object again and again (a blade
+    // resting against it) has been told once, and one line in the log says all there is to say.
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<SceneObject, object> Refused = new();
     private static readonly object Seen = new();
 
@@ -44,8 +44,7 @@ public static class MeshSlicer
         var settings = target.GetComponent<SliceSettings>();
         if (settings == null)
         {
-            if (Refused.TryAdd(target, Seen))
-                Log.Error($"Slice: '{target.Name}' has no {nameof(SliceSettings)}; not cut");
+            Refuse(target, $"Slice: '{target.Name}' has no {nameof(SliceSettings)}; not cut");
             return null;
         }
         float len = normal.Length();
@@ -66,10 +65,41 @@ public static class MeshSlicer
         var lower = cut.Build(false, mesh.Name + " (cut 1)");
         if (upper == null || lower == null)
         {
-            Log.Error($"Slice: the plane misses '{target.Name}'; not cut");
+            Refuse(target, $"Slice: the plane misses '{target.Name}'; not cut");
             return null;
         }
         return new[] { MakePiece(target, settings, upper, 0), MakePiece(target, settings, lower, 1) };
+    }
+
+    private static void Refuse(SceneObject target, string line)
+    {
+        if (Refused.TryAdd(target, Seen))
+            Log.Error(line);
+    }
+
+    /// <summary>
+    /// Whether the plane n·x + D = 0 (object space) has some of the object's mesh on each side, so
+    /// that a cut would give two pieces. A caller that only grazes an object asks this first.
+    /// </summary>
+    public static bool Crosses(SceneObject target, Plane plane)
+    {
+        var mesh = target?.GetComponent<MeshFilter>()?.Mesh;
+        if (mesh == null || target!.IsDestroyed) return false;
+        float len = plane.Normal.Length();
+        if (!(len > 1e-6f) || !float.IsFinite(len) || !float.IsFinite(plane.D)) return false;
+        var n = plane.Normal / len;
+        float d = -plane.D / len;
+        var size = mesh.Bounds.Size;
+        float eps = MathF.Max(1e-6f, 1e-5f * MathF.Max(size.X, MathF.Max(size.Y, size.Z)));
+        bool above = false, below = false;
+        foreach (var v in mesh.Vertices)
+        {
+            float s = Vector3.Dot(n, v) - d;
+            if (s > eps) above = true;
+            else if (s < -eps) below = true;
+            if (above && below) return true;
+        }
+        return false;
     }
 
     /// <summary>Cuts along a plane given as n·x + D = 0.</summary>

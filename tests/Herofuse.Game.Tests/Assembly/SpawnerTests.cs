@@ -188,8 +188,6 @@ public class SpawnerTests
     {
         { "too few arms and weapon anchors", (d, f) => { d.Weapon = FigureFixture.Item(f.SceneObject.Engine, "sword"); d.UseAllWeaponParents = true; f.Arms = f.Arms[..2]; f.WeaponParents = f.WeaponParents[..1]; }, "weapon anchor 1" },
         { "left hand anchors shorter", (d, f) => { d.RightHandDecoration = d.LeftHandDecoration = FigureFixture.Item(f.SceneObject.Engine, "glove"); f.LeftHandDecorationParent = f.LeftHandDecorationParent[..1]; }, "left hand decoration anchor 1" },
-        { "no material list", (d, f) => d.Materials = null, "no material list" },
-        { "material index -1", (d, f) => d.PelvisMaterialIndex = -1, "Pelvis material index -1" },
         { "material index beyond the list", (d, f) => d.LeftLegsMaterialIndex = 6, "LeftLegs material index 6" },
         { "no head anchor", (d, f) => { d.HeadParticle = FigureFixture.Item(f.SceneObject.Engine, "flame"); f.HeadParticleParent = null; }, "head particle anchor" },
         { "a right item without its left", (d, f) => { d.RightFootDecoration = FigureFixture.Item(f.SceneObject.Engine, "boot"); d.LeftFootDecoration = null; }, "left foot decoration" },
@@ -213,6 +211,30 @@ public class SpawnerTests
         Assert.Single(warnings);
         Assert.Contains(fragment, warnings[0].Text);
         Assert.True(f.Arms[0].ActiveSelf);
+    }
+
+    public static TheoryData<string, Action<PersonMergeData>> UnsetLooks => new()
+    {
+        { "no material list", d => d.Materials = null },
+        { "material index -1", d => d.PelvisMaterialIndex = -1 },
+        { "no controller", d => d.HeroController = null },
+    };
+
+    // Merges that bring no colours or controller (Solider first, then a painter) make these in play.
+    [Theory]
+    [MemberData(nameof(UnsetLooks))]
+    public void A_description_that_leaves_a_look_unset_keeps_the_figures_own_quietly(string _, Action<PersonMergeData> unset)
+    {
+        var s = new Setup();
+        var d = s.Figure.Description("plain fighter");
+        unset(d);
+        using var log = Log.Record();
+
+        var f = s.Spawner.SpawnEntity(d, s.Parent)!;
+
+        Assert.NotNull(f);
+        Assert.DoesNotContain(log.Entries, e => e.Level >= LogLevel.Warning && e.Text.Contains("plain fighter"));
+        if (d.Materials == null || d.PelvisMaterialIndex < 0) Assert.Same(s.Figure.Original, f.MeshRendererPelvis!.Material);
     }
 
     [Fact]
@@ -248,6 +270,6 @@ public class SpawnerTests
         Assert.Equal("rifle", FigureFixture.Items(f.WeaponParents[0]));
         Assert.Same(s.Figure.Original, f.MeshRendererPelvis!.Material);
         Assert.Same(templateController, f.SceneObject.GetComponent<Animator>()!.Controller);
-        Assert.Single(log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("lone soldier"));
+        Assert.DoesNotContain(log.Entries, e => e.Level >= LogLevel.Warning && e.Text.Contains("lone soldier"));
     }
 }

@@ -87,8 +87,8 @@ public class HeroContentTests
         Assert.NotNull(f);
         if (hero == "solider")
         {
-            // Brings no palette or controller: the figure keeps its own, with one warning.
-            Assert.Single(log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains(player.Name));
+            // Brings no palette or controller: the figure keeps its own, and that is no fault.
+            Assert.DoesNotContain(log.Entries, e => e.Level >= LogLevel.Warning && e.Text.Contains(player.Name));
             return;
         }
         Assert.DoesNotContain(log.Entries, e => e.Level >= LogLevel.Warning && e.Text.Contains(player.Name));

@@ -226,6 +226,57 @@ public class LighsaberTests
         Assert.Single(log.Entries, e => e.Level == LogLevel.Error && e.Text.Contains("'Forearm'"));
     }
 
+    [Fact]
+    public void The_blade_passes_through_what_is_not_on_its_cut_layers_without_a_word()
+    {
+        var rig = new Rig();
+        rig.Component.Set("_cutLayers", LayerMask.Of(10));
+        var crate = rig.Crate(new Vector3(0.5f, 1, 0.5f));
+        crate.Layer = 10;
+        var forearm = rig.Crate(new Vector3(0.5f, 1, 0.5f), sliceable: false);
+        forearm.Name = "Forearm";
+        using var log = Log.Record();
+
+        rig.PoseBlade(new Vector3(1, 1.2f, -0.5f), new Vector3(1, 1.2f, 1.5f));
+        rig.Host.Step();
+        rig.Pass(crate);
+        rig.PoseBlade(new Vector3(0.6f, 1.2f, -0.5f), new Vector3(0.6f, 1.2f, 1.5f));
+        rig.Host.Step();
+        // The forearm entering mid-swing must not move where the crate's cut began.
+        rig.Pass(forearm);
+        rig.PoseBlade(new Vector3(0, 1.2f, -0.5f), new Vector3(0, 1.2f, 1.5f));
+        rig.Host.Step();
+        rig.Leave(forearm);
+        rig.Leave(crate);
+        rig.Host.Step();
+
+        Assert.False(forearm.IsDestroyed);
+        Assert.True(crate.IsDestroyed);
+        var lower = rig.Pieces().Single(p => p.Name.EndsWith("(cut 1)"));
+        Assert.All(lower.GetComponent<MeshFilter>()!.Mesh!.Vertices, v => Assert.True(v.Y <= 0.2f + 1e-4f));
+        Assert.DoesNotContain(log.Entries, e => e.Level >= LogLevel.Warning && e.Text.Contains("Forearm"));
+    }
+
+    [Fact]
+    public void A_swing_that_only_grazes_a_crate_leaves_it_whole_and_the_log_clean()
+    {
+        var rig = new Rig();
+        var crate = rig.Crate(new Vector3(0.5f, 1, 0.5f));
+        using var log = Log.Record();
+        // A flat sweep 0.1 above the crate's top: the volume touched it, the plane misses it.
+        rig.PoseBlade(new Vector3(1, 1.6f, -0.5f), new Vector3(1, 1.6f, 1.5f));
+        rig.Host.Step();
+        rig.Pass(crate);
+        rig.PoseBlade(new Vector3(0, 1.6f, -0.5f), new Vector3(0, 1.6f, 1.5f));
+        rig.Host.Step();
+        rig.Leave(crate);
+        rig.Host.Step();
+
+        Assert.False(crate.IsDestroyed);
+        Assert.Empty(rig.Pieces());
+        Assert.DoesNotContain(log.Entries, e => e.Level >= LogLevel.Warning && e.Text.Contains("Crate"));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)] // never entered: both enter positions are the origin, so the sweep is a line

@@ -76,7 +76,8 @@ public sealed class AutoplayRunTests : IDisposable
         var stdout = new StringWriter();
         var stderr = new StringWriter();
 
-        int code = Herofuse.App.Run(["--headless", "--autoplay", "--fights", "12", "--seed", "3", "--report", report, "--data-dir", data], stdout, stderr);
+        // Twelve fights take about 8 500 frames; the cap turns a fight that never ends into a failure.
+        int code = Herofuse.App.Run(["--headless", "--autoplay", "--fights", "12", "--seed", "3", "--frames", "40000", "--report", report, "--data-dir", data], stdout, stderr);
 
         Assert.True(code == 0, stderr.ToString());
         using var summary = JsonDocument.Parse(File.ReadAllText(report));
@@ -93,5 +94,7 @@ public sealed class AutoplayRunTests : IDisposable
         var store = KeyValueStore.Load(data);
         Assert.Equal(won % levels, store.GetInt(Helper.LEVEL_PARAMETER));
         Assert.Equal(won % levels, summary.RootElement.GetProperty("level_index").GetInt32());
+        // Played without misuse: nothing in the log is an error or a warning.
+        Assert.DoesNotContain(File.ReadAllLines(Path.Combine(data, "herofuse.log")), l => l.Contains("[error]") || l.Contains("[warn]"));
     }
 }

@@ -53,12 +53,10 @@ public sealed class EntitySpawner : Component
         var animator = entity.SceneObject.GetComponent<Animator>();
         if (animator == null)
             problems.Add("the figure has no animator");
+        // A description whose first hero brings no controller (Solider) leaves the figure's own,
+        // which keeps it moving: a choice the player may make, not a fault.
         else if (personMergeData.HeroController != null)
             animator.Controller = personMergeData.HeroController;
-        else
-            // Only a description whose first hero brings no controller gets here; the figure's own
-            // animations keep it moving instead of leaving it frozen.
-            problems.Add("no animator controller (the figure keeps its own)");
 
         Dress(personMergeData, entity, problems);
         Report(personMergeData, problems);
@@ -166,11 +164,13 @@ public sealed class EntitySpawner : Component
     {
         int index = d.GetMaterialIndex(part);
         int count = d.Materials?.Length ?? 0;
-        if (index < 0 || index >= count)
+        // No palette, or a part nobody coloured, leaves the figure's own look: merges that bring
+        // no colours (Solider first) make such descriptions in normal play.
+        if (index < 0 || count == 0)
+            return null;
+        if (index >= count)
         {
-            problems.Add(count == 0
-                ? $"{part} material (no material list)"
-                : $"{part} material index {index} (the list holds {count})");
+            problems.Add($"{part} material index {index} (the list holds {count})");
             return null;
         }
         var material = d.Materials![index];

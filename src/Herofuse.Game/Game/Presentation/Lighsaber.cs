@@ -25,6 +25,9 @@ public sealed class Lighsaber : Behaviour
     [Authored] private int _trailFrameLength = 3;
     [Authored] private Color _colour = new(1, 0, 0, 1);
     [Authored] private float _forceAppliedToCut = 3f;
+    // What the blade considers for a cut: the fighters' bodies, weapons and canvases it sweeps
+    // through on every swing are on other layers, so the slicer sees only what may be cut.
+    [Authored] private LayerMask _cutLayers = LayerMask.All;
 
     private Mesh? _mesh;
     private Vector3[] _vertices = [];
@@ -153,9 +156,12 @@ public sealed class Lighsaber : Behaviour
 
     protected override void OnTriggerExit(Collider other) => TriggerExited(other);
 
+    private bool Considers(Collider other) =>
+        other != null && !other.IsDestroyed && _cutLayers.Contains(other.SceneObject.Layer);
+
     internal void TriggerEntered(Collider other)
     {
-        if (!SceneObject.Exists(_tip) || !SceneObject.Exists(_base))
+        if (!Considers(other) || !SceneObject.Exists(_tip) || !SceneObject.Exists(_base))
             return;
         _triggerEnterTipPosition = _tip!.Transform.Position;
         _triggerEnterBasePosition = _base!.Transform.Position;
@@ -163,7 +169,7 @@ public sealed class Lighsaber : Behaviour
 
     internal void TriggerExited(Collider other)
     {
-        if (other == null || other.IsDestroyed || !SceneObject.Exists(_tip))
+        if (!Considers(other) || !SceneObject.Exists(_tip))
             return;
         var target = other.SceneObject;
         if (target.IsDestroyed)
@@ -177,6 +183,9 @@ public sealed class Lighsaber : Behaviour
         if (nl == Vector3.Zero)
             return;
 
+        // A graze: the volume touched the object but the swept plane never crossed its mesh.
+        if (!MeshSlicer.Crosses(target, plane))
+            return;
         var pieces = MeshSlicer.Slice(target, plane);
         if (pieces == null)
             return;
