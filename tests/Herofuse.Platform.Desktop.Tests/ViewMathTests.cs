@@ -2,7 +2,7 @@ using System.Numerics;
 using Herofuse.Platform;
 using Herofuse.Platform.Desktop;
 
-namespace Herofuse.Game.Tests.Desktop;
+namespace Herofuse.Platform.Desktop.Tests;
 
 /// <summary>What the window draws must line up with what the camera's screen math reports (picking, world UI).</summary>
 [Collection(ScreenCollection.Name)]

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Herofuse.Game.Tests.Desktop;
+namespace Herofuse.Game.Tests.App;
 
 [Collection("app")]
 public sealed class WindowedCliTests

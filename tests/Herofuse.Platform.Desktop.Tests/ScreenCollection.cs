@@ -1,4 +1,4 @@
-namespace Herofuse.Game.Tests.Desktop;
+namespace Herofuse.Platform.Desktop.Tests;
 
 /// <summary>Tests that resize the static screen run alone, so no other test sees their window size.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]

@@ -2,7 +2,7 @@ using System.Numerics;
 using Herofuse.Platform;
 using Herofuse.Platform.Desktop;
 
-namespace Herofuse.Game.Tests.Desktop;
+namespace Herofuse.Platform.Desktop.Tests;
 
 /// <summary>Where the window draws UI must be where the pointer hits it, at any window shape.</summary>
 [Collection(ScreenCollection.Name)]

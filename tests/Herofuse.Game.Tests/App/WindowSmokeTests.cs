@@ -2,7 +2,7 @@ using System.Diagnostics;
 using Raylib_cs;
 using Xunit.Abstractions;
 
-namespace Herofuse.Game.Tests.Desktop;
+namespace Herofuse.Game.Tests.App;
 
 /// <summary>
 /// Starts the real app in a real window (under Xvfb when there is no display), renders, saves a

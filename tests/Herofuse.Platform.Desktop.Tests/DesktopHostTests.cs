@@ -1,7 +1,7 @@
 using System.Numerics;
 using Herofuse.Platform.Desktop;
 
-namespace Herofuse.Game.Tests.Desktop;
+namespace Herofuse.Platform.Desktop.Tests;
 
 public sealed class DesktopHostTests
 {
