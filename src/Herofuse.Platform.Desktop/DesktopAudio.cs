@@ -3,14 +3,15 @@ using Raylib_cs;
 namespace Herofuse.Platform.Desktop;
 
 /// <summary>
-/// Raylib audio with a few sounds generated at start. Without an audio device (or muted) every
-/// call does nothing.
+/// Raylib audio with the sounds and music loops of <see cref="SoundSynth"/>, made at start.
+/// Without an audio device (or muted) every call does nothing.
 /// </summary>
 public sealed unsafe class DesktopAudio : IAudioDevice, IDisposable
 {
-    private const int SampleRate = 44100;
     private readonly Dictionary<string, Sound> _sounds = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (Music music, IntPtr data)> _music = new(StringComparer.Ordinal);
     private readonly bool _ready;
+    private Music? _playing;
 
     public bool IsReady => _ready;
     public bool Muted { get; set; }
@@ -29,12 +30,8 @@ public sealed unsafe class DesktopAudio : IAudioDevice, IDisposable
             _ready = false;
         }
         if (!_ready) return;
-        Add("hit", Synth.Hit);
-        Add("punch", Synth.Punch);
-        Add("merge", Synth.Merge);
-        Add("click", Synth.Click);
-        Add("whoosh", Synth.Whoosh);
-        Add("win", Synth.Win);
+        foreach (var (name, samples) in SoundSynth.Effects()) AddSound(name, samples);
+        foreach (var (name, samples) in SoundSynth.Music()) AddMusic(name, samples);
     }
 
     /// <summary>
@@ -71,42 +68,74 @@ public sealed unsafe class DesktopAudio : IAudioDevice, IDisposable
         Raylib.PlaySound(s);
     }
 
-    public bool Has(string sound) => _sounds.ContainsKey(sound);
-
-    private void Add(string name, Func<float, float> shape, float seconds = 0.25f)
+    public void PlayMusic(string? track, float volume)
     {
-        int count = (int)(SampleRate * seconds);
-        var data = (short*)Raylib.MemAlloc((uint)(count * sizeof(short)));
-        for (int i = 0; i < count; i++)
-        {
-            float t = i / (float)SampleRate;
-            data[i] = (short)(Math.Clamp(shape(t), -1f, 1f) * 28000f);
-        }
-        var wave = new Wave { SampleCount = (uint)count, SampleRate = SampleRate, SampleSize = 16, Channels = 1, Data = data };
+        if (!_ready) return;
+        if (_playing is Music old) Raylib.StopMusicStream(old);
+        _playing = null;
+        if (track == null || !_music.TryGetValue(track, out var m)) return;
+        var music = m.music;
+        music.Looping = true;
+        Raylib.SetMusicVolume(music, Muted ? 0f : Math.Clamp(volume, 0f, 1f));
+        Raylib.PlayMusicStream(music);
+        _playing = music;
+    }
+
+    public void SetMusicVolume(float volume)
+    {
+        if (_ready && _playing is Music music) Raylib.SetMusicVolume(music, Muted ? 0f : Math.Clamp(volume, 0f, 1f));
+    }
+
+    /// <summary>Feeds the music stream; once per frame.</summary>
+    public void Update()
+    {
+        if (_ready && _playing is Music music) Raylib.UpdateMusicStream(music);
+    }
+
+    public bool Has(string sound) => _sounds.ContainsKey(sound) || _music.ContainsKey(sound);
+
+    private void AddSound(string name, float[] samples)
+    {
+        var data = (short*)Raylib.MemAlloc((uint)(samples.Length * sizeof(short)));
+        for (int i = 0; i < samples.Length; i++) data[i] = SoundSynth.ToPcm(samples[i]);
+        var wave = new Wave { SampleCount = (uint)samples.Length, SampleRate = SoundSynth.SampleRate, SampleSize = 16, Channels = 1, Data = data };
         _sounds[name] = Raylib.LoadSoundFromWave(wave);
         Raylib.UnloadWave(wave);
+    }
+
+    private void AddMusic(string name, float[] samples)
+    {
+        // The stream decodes from this memory while it plays, so it lives as long as the music.
+        var wav = SoundSynth.ToWav(samples);
+        var data = (byte*)Raylib.MemAlloc((uint)wav.Length);
+        wav.CopyTo(new Span<byte>(data, wav.Length));
+        fixed (byte* type = ".wav\0"u8)
+        {
+            var music = Raylib.LoadMusicStreamFromMemory((sbyte*)type, data, wav.Length);
+            if (!Raylib.IsMusicValid(music))
+            {
+                Raylib.MemFree(data);
+                Log.Warning($"Music loop '{name}' could not be loaded; playing without it.");
+                return;
+            }
+            _music[name] = (music, (IntPtr)data);
+        }
     }
 
     public void Dispose()
     {
         if (ReferenceEquals(Platform.Audio.Device, this)) Platform.Audio.Device = Platform.Audio.None;
         if (!_ready) return;
+        if (_playing is Music playing) Raylib.StopMusicStream(playing);
+        _playing = null;
         foreach (var s in _sounds.Values) Raylib.UnloadSound(s);
         _sounds.Clear();
+        foreach (var (music, data) in _music.Values)
+        {
+            Raylib.UnloadMusicStream(music);
+            Raylib.MemFree((void*)data);
+        }
+        _music.Clear();
         Raylib.CloseAudioDevice();
-    }
-
-    /// <summary>Tiny synthesised effects: decaying tones and filtered noise.</summary>
-    private static class Synth
-    {
-        private static float Noise(float t) => (float)(Math.Sin(t * 12345.678 * (1 + t)) * 43758.5453 % 1.0);
-        private static float Env(float t, float decay) => MathF.Exp(-t * decay);
-
-        public static float Hit(float t) => (0.7f * Noise(t) + 0.6f * MathF.Sin(2 * MathF.PI * (140 - 200 * t) * t)) * Env(t, 22);
-        public static float Punch(float t) => MathF.Sin(2 * MathF.PI * (90 + 60 * Env(t, 30)) * t) * Env(t, 14) + 0.3f * Noise(t) * Env(t, 60);
-        public static float Merge(float t) => 0.5f * (MathF.Sin(2 * MathF.PI * (440 + 900 * t) * t) + MathF.Sin(2 * MathF.PI * (660 + 900 * t) * t)) * Env(t, 9);
-        public static float Click(float t) => MathF.Sin(2 * MathF.PI * 1200 * t) * Env(t, 80);
-        public static float Whoosh(float t) => Noise(t) * MathF.Sin(MathF.PI * Math.Clamp(t / 0.25f, 0, 1)) * 0.6f;
-        public static float Win(float t) => 0.5f * MathF.Sin(2 * MathF.PI * (t < 0.08f ? 523 : t < 0.16f ? 659 : 784) * t) * Env(t, 6);
     }
 }

@@ -157,6 +157,7 @@ public sealed unsafe class DesktopHost
                     }
                 }
                 Rumble.Update(Engine.Time.UnscaledDeltaTime);
+                Audio.Update();
                 FrameIndex++;
                 if (FrameIndex == 1) SecondsToFirstFrame = start.Elapsed.TotalSeconds;
                 Options.AfterFrame?.Invoke(this);

@@ -53,6 +53,8 @@ public abstract class Selectable : UiElement
     [Authored] public Color HighlightedColor = new(0.92f, 0.92f, 0.92f, 1f);
     [Authored] public Color PressedColor = new(0.75f, 0.75f, 0.75f, 1f);
     [Authored] public Color DisabledColor = new(0.7f, 0.7f, 0.7f, 0.5f);
+    /// <summary>Effect played when the control is pressed; empty for none.</summary>
+    [Authored] public string PressSound = "click";
 
     // Written by the UI system each frame.
     internal bool Hovered;
@@ -75,6 +77,12 @@ public abstract class Selectable : UiElement
         SelectionState.Disabled => DisabledColor,
         _ => NormalColor,
     };
+
+    /// <summary>The press feedback every control gives, by pointer or by keys.</summary>
+    public void PlayPressSound()
+    {
+        if (IsInteractable && !string.IsNullOrEmpty(PressSound)) Audio.Play(PressSound);
+    }
 
     /// <summary>Called by the UI system on a press that lands on this control.</summary>
     internal virtual void PointerDown(Vector2 designPoint, in UiRect designRect) { }

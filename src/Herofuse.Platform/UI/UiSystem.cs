@@ -134,6 +134,7 @@ public sealed class UiSystem : EngineSystem
             Release();
             _pressed = target;
             _pressed.HeldDown = true;
+            target.PlayPressSound();
             Forward(target, p, down: true);
         }
         else if (input.PointerHeld && _pressed != null)
