@@ -122,8 +122,10 @@ public static class App
         bool console = Log.ConsoleEnabled;
         Log.ConsoleEnabled = false;
         List<ContentException> problems;
-        try { problems = ContentCheck.Run(contentDir, engine); }
+        var notices = new List<ContentException>();
+        try { problems = ContentCheck.Run(contentDir, engine, notices); }
         finally { Log.ConsoleEnabled = console; }
+        foreach (var n in notices) stdout.WriteLine("notice: " + n.Message);
         foreach (var p in problems) stderr.WriteLine(p.Message);
         int files = Directory.GetFiles(contentDir, "*" + Content.Extension, SearchOption.AllDirectories).Length;
         stdout.WriteLine(problems.Count == 0 ? $"content ok: {files} files in {contentDir}" : $"{problems.Count} content problem(s) in {contentDir}");

@@ -61,6 +61,8 @@ internal static class AnimationEventDispatch
         }
     }
 
+    public static bool CanReceive(Type type, string name) => Find(type, name) != null;
+
     private static Receiver? Find(Type type, string name)
     {
         lock (Cache)

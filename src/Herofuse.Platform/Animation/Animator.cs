@@ -39,6 +39,10 @@ public sealed class Animator : Behaviour
     /// <summary>Place in the animation system's list plus one; 0 when not in it.</summary>
     [NotCloned] internal int SystemSlot;
 
+    /// <summary>Whether a behaviour of that type has a method a clip event of that name would call.</summary>
+    public static bool CanReceiveEvent(Type behaviourType, string functionName) =>
+        typeof(Behaviour).IsAssignableFrom(behaviourType) && AnimationEventDispatch.CanReceive(behaviourType, functionName);
+
     /// <summary>A stable hash of a state or parameter name.</summary>
     public static int StringToHash(string? name)
     {

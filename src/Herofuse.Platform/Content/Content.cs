@@ -21,6 +21,8 @@ public sealed class Content : ISceneSource
 
     private readonly Dictionary<string, object> _cache = new(StringComparer.Ordinal);
     private readonly List<string> _loadingTemplates = new();
+    // Paths that some content file names (an "@path" or a "template"): what is not here is used by code or by nothing.
+    private readonly HashSet<string> _referenced = new(StringComparer.Ordinal);
     private readonly List<string> _addedThisLoad = new();
     private readonly List<string> _scenes = new();
     private int _loadDepth;
@@ -128,6 +130,7 @@ public sealed class Content : ISceneSource
 
         if (path.Length == 0 || path.Contains('\\') || path.StartsWith('/') || Array.IndexOf(path.Split('/'), "..") >= 0 || Path.IsPathRooted(path))
             throw Fail($"bad asset path '@{path}': use a path under the content folder, like @templates/name");
+        if (from != null) _referenced.Add(path);
         if (_cache.TryGetValue(path, out var cached)) return cached;
 
         string file = FilePath(path);
@@ -294,7 +297,16 @@ public sealed class Content : ISceneSource
     /// problem found, each once: the first one of each file that does not load, and everything
     /// records find wrong with their own data.
     /// </summary>
-    public static List<ContentException> CheckAll(string root, Engine engine, Action<Content, List<ContentException>>? deeper = null)
+    public static List<ContentException> CheckAll(string root, Engine engine, Action<Content, List<ContentException>>? deeper = null) =>
+        CheckAll(root, engine, deeper, null, null);
+
+    /// <summary>
+    /// Like <see cref="CheckAll(string, Engine, Action{Content, List{ContentException}}?)"/>; besides,
+    /// adds to <paramref name="notices"/> every template that no content file names and that is not
+    /// among <paramref name="usedByCode"/>: worth a look, but no error.
+    /// </summary>
+    public static List<ContentException> CheckAll(string root, Engine engine, Action<Content, List<ContentException>>? deeper,
+        List<ContentException>? notices, IReadOnlyCollection<string>? usedByCode)
     {
         var problems = new List<ContentException>();
         Content content;
@@ -331,6 +343,13 @@ public sealed class Content : ISceneSource
         if (deeper != null) Guard(problems, content.Root, () => deeper(content, problems));
         content._authoredProblems = null;
         holder.DestroyNow();
+
+        if (notices != null)
+        {
+            foreach (var (path, _) in content.LoadedOf<SceneObject>())
+                if (!content._referenced.Contains(path) && (usedByCode == null || !usedByCode.Contains(path)))
+                    notices.Add(new ContentException(content.FilePath(path), "$", 1, $"template '@{path}' is used by nothing: no scene, template or record names it"));
+        }
 
         // A broken file fails every file that uses it with the same message: tell it once.
         var seen = new HashSet<string>(StringComparer.Ordinal);

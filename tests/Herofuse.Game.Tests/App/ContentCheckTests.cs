@@ -35,11 +35,15 @@ public sealed class ContentCheckTests : IDisposable
         return $"{file}:{line}: ";
     }
 
-    private (int code, string[] problems) Check()
+    private (int code, string[] problems) Check() => Check(out _);
+
+    private (int code, string[] problems) Check(out string[] notices)
     {
         var stdout = new StringWriter();
         var stderr = new StringWriter();
         int code = Herofuse.App.Run(["--check-content", "--content", _root], stdout, stderr);
+        notices = stdout.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Where(l => l.StartsWith("notice: ")).ToArray();
         return (code, stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
     }
 
@@ -80,5 +84,29 @@ public sealed class ContentCheckTests : IDisposable
         Assert.Equal(1, code);
         Assert.Single(problems, p => p.StartsWith(scene) && p.Contains("_sceneIndex: build index 0 is no ring scene"));
         Assert.Single(problems, p => p.StartsWith(enemy + ":") && p.Contains("building the enemy") && p.Contains("no head particle anchor"));
+    }
+
+    [Fact]
+    public void A_misspelt_animation_event_is_told_at_the_clip_and_an_unused_template_is_a_notice()
+    {
+        // No behaviour on a fighter (nor the relay the ring gives it) has an EndAtack.
+        string misspelt = Break("animation/fighters/clips/armed_attack_2", "\"FunctionName\": \"EndAttack\"", "\"FunctionName\": \"EndAtack\"");
+        string unused = Path.Combine(_root, "templates", "effects", "forgotten.json");
+        File.WriteAllText(unused, """{ "name": "Forgotten" }""");
+
+        var (code, problems) = Check(out var notices);
+
+        Assert.Equal(1, code);
+        Assert.Single(problems);
+        Assert.StartsWith(misspelt + "$.Events[", problems[0]);
+        Assert.Contains("event 'EndAtack' reaches nothing: no behaviour on @templates/figures/", problems[0]);
+        Assert.Contains(notices, n => n.StartsWith($"notice: {unused}:1: $: template '@templates/effects/forgotten' is used by nothing"));
+
+        // Restored, the event passes; the unused template stays a notice, no error.
+        Break("animation/fighters/clips/armed_attack_2", "EndAtack", "EndAttack");
+        (code, problems) = Check(out notices);
+        Assert.Equal(0, code);
+        Assert.Empty(problems);
+        Assert.Contains(notices, n => n.Contains("forgotten"));
     }
 }

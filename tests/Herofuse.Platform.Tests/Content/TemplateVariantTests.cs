@@ -207,4 +207,32 @@ public class TemplateVariantTests
         Assert.Contains(problem, e.Problem);
         Assert.StartsWith($"{e.File}:{line}: {jsonPath}: ", e.Message);
     }
+
+    [Fact]
+    public void A_check_tells_paths_that_resolve_to_nothing_and_notes_templates_nobody_names()
+    {
+        using var folder = new ContentFolder()
+            .With("scenes/build", """{ "scenes": ["scenes/one"] }""")
+            .With("scenes/one", """{ "objects": [ { "template": "@templates/hero" } ] }""")
+            .With("templates/figure", Figure)
+            .With("templates/hero", """{ "template": "@templates/figure", "overrides": { "Body:FxMover": { "Count": 2 } } }""")
+            .With("templates/bad-override", "{ \"template\": \"@templates/figure\",\n \"overrides\": { \"Body/Leg\": { } } }")
+            .With("templates/bad-ref", "{ \"name\": \"X\", \"components\": [ { \"type\": \"FxMover\",\n \"Target\": \"#Body/Arm\" } ] }")
+            .With("templates/spare", """{ "name": "Spare" }""")
+            .With("templates/loaded-by-code", """{ "name": "Code" }""");
+        var host = new HeadlessHost();
+        var notices = new List<ContentException>();
+
+        var problems = Platform.Content.CheckAll(folder.Root, host.Engine, null, notices, ["templates/loaded-by-code"]);
+
+        Assert.Equal(2, problems.Count);
+        Assert.EndsWith("bad-override.json", problems[0].File);
+        Assert.Equal((2, "$.overrides[\"Body/Leg\"]"), (problems[0].Line, problems[0].JsonPath));
+        Assert.Contains("'Body/Leg' resolves to nothing", problems[0].Problem);
+        Assert.EndsWith("bad-ref.json", problems[1].File);
+        Assert.Contains("missing reference '#Body/Arm'", problems[1].Problem);
+        // The figure is named by the hero, the hero by the scene; the broken ones never loaded.
+        Assert.Equal(["spare"], notices.Select(n => Path.GetFileNameWithoutExtension(n.File)));
+        Assert.Contains("used by nothing", notices[0].Problem);
+    }
 }

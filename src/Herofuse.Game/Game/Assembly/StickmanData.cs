@@ -24,6 +24,11 @@ public abstract class StickmanData : Component
         set => _mergePersonData = value;
     }
 
+    /// <summary>The figures and controller this hero brings (read by the content check).</summary>
+    public EntitySkeletonInfo? PersonPrefab => _personPrefab;
+    public EntitySkeletonInfo? PersonDemonstrationPrefab => _personDemonstrationPrefab;
+    public AnimatorController? Controller => _controller;
+
     /// <summary>Figure, palette and controller from the first hero; the hit effect by priority.</summary>
     public virtual void Merge()
     {
