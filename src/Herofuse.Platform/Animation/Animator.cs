@@ -116,6 +116,12 @@ public sealed class Animator : Behaviour
 
     public bool IsInTransition => Prepare()?.InTransition ?? false;
 
+    /// <summary>
+    /// True while an event of the state fading out is delivered. Such an event still fires, but
+    /// the moment it marks belongs to a state the animator has left (a swing cut short by a hit).
+    /// </summary>
+    public bool IsSendingFadingOutEvent => _rt?.SendingFadingOut ?? false;
+
     /// <summary>How far the running cross-fade is, 0 to 1; 0 when there is none.</summary>
     public float TransitionProgress
     {
@@ -243,7 +249,7 @@ public sealed class Animator : Behaviour
         public int BoundHierarchy = int.MinValue;
 
         public Playback Current, Next;
-        public bool InTransition, FromSnapshot;
+        public bool InTransition, FromSnapshot, SendingFadingOut;
         public float Elapsed, Duration;
         public float Weight => Duration <= 0 ? 1 : MathUtil.Clamp01(Elapsed / Duration);
         private int _generation;
@@ -451,7 +457,7 @@ public sealed class Animator : Behaviour
             int gen = _generation;
             if (InTransition)
             {
-                if (!FromSnapshot && !Advance(ref Current, d, gen)) return;
+                if (!FromSnapshot && !AdvanceFadingOut(d, gen)) return;
                 if (!Advance(ref Next, d, gen)) return;
                 if (d > 0) Elapsed += d;
                 if (Elapsed >= Duration)
@@ -465,6 +471,13 @@ public sealed class Animator : Behaviour
             else if (!Advance(ref Current, d, gen)) return;
 
             if (!InTransition) Automatic();
+        }
+
+        private bool AdvanceFadingOut(float d, int gen)
+        {
+            SendingFadingOut = true;
+            try { return Advance(ref Current, d, gen); }
+            finally { SendingFadingOut = false; }
         }
 
         /// <summary>Bool-parameter transitions, then the way out of an ended one-shot clip.</summary>

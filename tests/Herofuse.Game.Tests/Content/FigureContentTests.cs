@@ -269,6 +269,62 @@ public sealed class FigureContentTests
         }
     }
 
+    public static TheoryData<int, int> ArmedLevelAttacks()
+    {
+        var data = new TheoryData<int, int>();
+        // The levels whose enemy carries a weapon (0-based): rifle, sword, hammer, hammer, sword.
+        foreach (int level in new[] { 3, 4, 7, 8, 9 })
+            for (int i = 1; i <= 4; i++)
+                data.Add(level, i);
+        return data;
+    }
+
+    [Theory, MemberData(nameof(ArmedLevelAttacks))]
+    public void A_swing_cut_short_by_a_hit_leaves_the_weapon_harmless_wherever_it_is_cut(int level, int attack)
+    {
+        var (host, content) = Open();
+        var description = content.Load<LevelData>("records/levels")[level].EnemyMergeData!;
+        var spawner = new SceneObject("Spawner").AddComponent<EntitySpawner>();
+        var info = spawner.SpawnEntity(description, new SceneObject("Stand").Transform)!;
+        var fighter = info.SceneObject.AddComponent<Player>();
+        fighter.Initialize(new SettingEntity(1000, 1), fighter, null, false);
+        var animator = info.SceneObject.GetComponent<Animator>()!;
+        var parts = info.SceneObject.GetComponentsInChildren<WeaponPart>();
+        Assert.NotEmpty(parts);
+        host.Step(2);
+
+        string state = $"Attack_{attack}";
+        var clip = animator.Controller!.States.Single(s => s.Name == state).Clip!;
+        float arm = clip.Events.Single(e => e.FunctionName == "Attack").Time;
+        float disarm = clip.Events.Single(e => e.FunctionName == "EndAttack").Time;
+        // Cut before the swing, just before its arming moment (the hit's cross-fade is still
+        // under way when the old clip passes it), inside the armed stretch, and near its end.
+        float[] cuts = [0.05f, arm - 0.06f, arm - 0.03f, arm - 0.01f, arm + 0.02f, (arm + disarm) / 2, disarm - 0.02f];
+        foreach (float cut in cuts)
+        {
+            animator.Play("Idle");
+            host.Step(10);
+            animator.CrossFade(state, 0.05f);
+            bool cutDone = false;
+            for (int f = 0; f < 150; f++)
+            {
+                host.Step(1);
+                var now = animator.IsInTransition ? animator.GetNextStateInfo() : animator.GetCurrentStateInfo();
+                bool armed = parts.Any(p => p.CanDoneDamage);
+                Assert.False(armed && (cutDone || !now.IsName(state)),
+                    $"{description.Name} {state} cut at {cut:0.00} s: armed {f} frames in, playing {FighterFixture.State(animator)}");
+                if (!cutDone && now.IsName(state) && now.NormalizedTime * clip.Length >= cut)
+                {
+                    fighter.GetDamaged(1);
+                    cutDone = true;
+                }
+            }
+            Assert.True(cutDone);
+        }
+        // The weapon never struck its own wielder: only the scripted hits count.
+        Assert.Equal(1000f - cuts.Length, fighter.HealthPoint);
+    }
+
     private static (Vector3 a, Vector3 b, float radius) Segment(Collider c)
     {
         var t = c.Transform;

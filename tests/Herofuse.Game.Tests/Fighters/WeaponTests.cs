@@ -108,4 +108,54 @@ public class WeaponTests
         Sweep(host, blade, goal + new Vector3(2, 0, 0), goal, 30);
         Assert.Equal(9f, fighter.HealthPoint);
     }
+
+    [Theory]
+    [InlineData("hit")]
+    [InlineData("death")]
+    [InlineData("another attack")]
+    [InlineData("dance")]
+    public void A_swing_left_in_any_way_disarms_the_weapon_until_a_swing_of_its_own(string how)
+    {
+        var host = TestScene.Open("interrupted");
+        var controller = FighterFixture.Controller(attackLength: 1f, swing: (0.2f, 0.8f));
+        var figure = FighterFixture.Figure(host.Engine, "Fighter", template: false, controller);
+        var weapon = FighterFixture.Weapon(host.Engine, "Sword", template: false, parent: figure.WeaponParents[0]);
+        var fighter = figure.SceneObject.AddComponent<Player>();
+        fighter.Initialize(new SettingEntity(10, 1), fighter, null, false);
+        var animator = figure.SceneObject.GetComponent<Animator>()!;
+        host.Step(2);
+
+        animator.CrossFade("Attack_1", 0.05f);
+        Assert.True(host.StepUntil(() => weapon.Part().CanDoneDamage, 60), "the swing never armed");
+        switch (how)
+        {
+            case "hit": fighter.GetDamaged(1); break;
+            case "death": fighter.GetDamaged(100); break;
+            case "another attack": animator.CrossFade("Attack_2", 0.05f); break;
+            case "dance": animator.CrossFade("Dance", 0.05f); break;
+        }
+        host.Step(1);
+        Assert.False(weapon.Part().CanDoneDamage);
+
+        // Until the new attack reaches its own arming moment, nothing arms the weapon again.
+        float ownSwing = 0;
+        for (int f = 0; f < 90; f++)
+        {
+            host.Step(1);
+            bool heading = FighterFixture.State(animator) == "Attack_2";
+            float t = heading ? (animator.IsInTransition ? animator.GetNextStateInfo() : animator.GetCurrentStateInfo()).NormalizedTime : 0;
+            if (weapon.Part().CanDoneDamage)
+            {
+                Assert.True(how == "another attack" && heading && t >= 0.2f, $"armed again {f} frames on, in {FighterFixture.State(animator)} at {t:0.00}");
+                ownSwing = t;
+            }
+        }
+        Assert.Equal(how == "another attack", ownSwing > 0);
+
+        if (how != "death")
+            return;
+        // A corpse deals nothing: a swing event that still reaches it arms nothing.
+        figure.SceneObject.GetComponent<WeaponEventRelay>()!.Attack();
+        Assert.False(weapon.Part().CanDoneDamage);
+    }
 }

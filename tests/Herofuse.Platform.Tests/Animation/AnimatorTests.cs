@@ -173,6 +173,27 @@ public class AnimatorTests
         Assert.Equal(new[] { "Tick" }, log.Calls);
     }
 
+    /// <summary>Notes each Tick with whether it came from the state fading out.</summary>
+    private sealed class FadingLog : Behaviour
+    {
+        public readonly List<bool> FromFadingOut = new();
+        public void Tick() => FromFadingOut.Add(SceneObject.GetComponent<Animator>()!.IsSendingFadingOutEvent);
+    }
+
+    [Fact]
+    public void An_event_tells_whether_it_comes_from_the_state_fading_out()
+    {
+        var f = new Figure();
+        f.Controller.AddState("Idle", new AnimationClipBuilder("idle", 1f).Looping().Rotation("Hips/ArmL", 0, Vector3.Zero).Event(0.5f, "Tick").Build());
+        f.Controller.AddState("Walk", new AnimationClipBuilder("walk", 1f).Looping().Rotation("Hips/ArmL", 0, Vector3.Zero).Event(0.1f, "Tick").Build());
+        var log = f.Root.AddComponent<FadingLog>();
+        f.Step(24);                          // 0.375 s into idle
+        f.Animator.CrossFade("Walk", 0.5f);  // idle passes its 0.5 s mark while fading out; walk its 0.1 s mark fading in
+        f.Step(72);                          // and walk's mark again at 1.1 s, alone
+        Assert.Equal(new[] { false, true, false }, log.FromFadingOut);
+        Assert.False(f.Animator.IsSendingFadingOutEvent);
+    }
+
     [Fact]
     public void Bool_parameter_switches_walk_on_and_off()
     {

@@ -30,6 +30,7 @@ public abstract class Entity : Behaviour, IResettable, IStartableAnimation, IEnd
     private CharacterJoint[] _joints = [];
     private Collider[] _colliders = [];
     private int _hitHashAnimation;
+    private WeaponEventRelay? _weaponRelay;
     private Action? _onDead;
     private Action? _onGetDamage;
 
@@ -91,8 +92,7 @@ public abstract class Entity : Behaviour, IResettable, IStartableAnimation, IEnd
         }
         _ = EnableRagdoll(false);
         // The weapons placed in the hands hear the clips' swing events through the relay.
-        if (SceneObject.GetComponent<WeaponEventRelay>() == null)
-            SceneObject.AddComponent<WeaponEventRelay>();
+        _weaponRelay = SceneObject.GetComponent<WeaponEventRelay>() ?? SceneObject.AddComponent<WeaponEventRelay>();
     }
 
     public virtual void GetDamaged(float damage)
@@ -105,6 +105,9 @@ public abstract class Entity : Behaviour, IResettable, IStartableAnimation, IEnd
         if (_damageParticle != null && !_damageParticle.IsDestroyed && chest != null)
             SceneObject.Instantiate(_damageParticle.SceneObject, chest);
         _animator?.CrossFade(_hitHashAnimation, HitTransition);
+        // The hit cuts the fighter's own swing short, and a killing hit leaves a corpse: either
+        // way its weapons are harmless from this contact on.
+        _weaponRelay?.Disarm();
         _onGetDamage?.Invoke();
 
         // A pool left behind by an earlier ring counts as none.

@@ -84,8 +84,16 @@ public abstract class EntityAttack : Behaviour, IResettable, IEndedAnimation, IS
         _previousAnimationIndex = a;
     }
 
-    /// <summary>Animation event: one point of damage to the opponent, without contact.</summary>
-    private void GiveDamage() => _entity?.TargetEntity?.GetDamaged(1);
+    /// <summary>
+    /// Animation event: one point of damage to the opponent, without contact. A blow whose swing
+    /// was cut short (it fades out under a hit) lands nothing, and neither does a corpse's.
+    /// </summary>
+    private void GiveDamage()
+    {
+        if (OwnDead || _entity!.EntityAnimator is { IsSendingFadingOutEvent: true })
+            return;
+        _entity.TargetEntity?.GetDamaged(1);
+    }
 
     public void Reset() { }
 

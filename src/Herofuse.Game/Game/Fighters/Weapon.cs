@@ -71,23 +71,60 @@ public sealed class EntityBodypart : Behaviour
 
 /// <summary>
 /// Passes the swing events of the figure's clips on to the weapons in its hands: the events reach
-/// the animated root only, the weapons sit below it.
+/// the animated root only, the weapons sit below it. A weapon is armed only inside its own swing:
+/// leaving the swing's state in any way (a hit, another attack, the dance, death) disarms it.
 /// </summary>
 public sealed class WeaponEventRelay : Behaviour
 {
     private Weapon[] _weapons = [];
+    private Animator? _animator;
+    private Entity? _entity;
+    // The state whose swing armed the weapons; 0 while they are harmless.
+    private int _swingState;
 
-    protected override void Start() => _weapons = SceneObject.GetComponentsInChildren<Weapon>(includeInactive: true);
+    protected override void Start()
+    {
+        _weapons = SceneObject.GetComponentsInChildren<Weapon>(includeInactive: true);
+        _animator = SceneObject.GetComponent<Animator>();
+        _entity = SceneObject.GetComponent<Entity>();
+    }
+
+    /// <summary>True while a swing has armed the weapons.</summary>
+    internal bool IsArmed => _swingState != 0;
 
     public void Attack()
     {
+        // A swing cut short still passes its arming moment while it fades out; that arms nothing,
+        // or the blade would go live in the pose of whatever came next. A corpse swings nothing.
+        if (_animator == null || _animator.IsSendingFadingOutEvent || (_entity != null && _entity.isDead))
+            return;
+        _swingState = Heading(_animator);
         foreach (var weapon in _weapons)
             if (!weapon.IsDestroyed) weapon.Attack();
     }
 
-    public void EndAttack()
+    public void EndAttack() => Disarm();
+
+    /// <summary>Makes every weapon of the figure harmless; the swing, if any, is over.</summary>
+    internal void Disarm()
     {
+        _swingState = 0;
         foreach (var weapon in _weapons)
             if (!weapon.IsDestroyed) weapon.EndAttack();
     }
+
+    // After the frame's animation: a swing whose state was left this frame ends here, before the
+    // next physics step, whatever its clip still had to say.
+    protected override void LateUpdate()
+    {
+        if (_swingState == 0)
+            return;
+        if (_animator == null || _animator.IsDestroyed || !_animator.IsActiveAndEnabled
+            || Heading(_animator) != _swingState || (_entity != null && _entity.isDead))
+            Disarm();
+    }
+
+    /// <summary>The state the animator plays, or during a cross-fade the one it fades into.</summary>
+    private static int Heading(Animator animator) =>
+        animator.IsInTransition ? animator.GetNextStateInfo().ShortNameHash : animator.GetCurrentStateInfo().ShortNameHash;
 }
