@@ -15,7 +15,7 @@ public sealed class FightBenchmark : IBenchmark
 
     public string Name => "fight";
 
-    public string Description => "a full autoplayed fight in ring 1 at 1/60 s frames (us, steady bytes and physics share per frame); [--content DIR] [--scene N] [--level N] [--heroes A,B] [--phases] [--frames]";
+    public string Description => "a full autoplayed fight in ring 1 at 1/60 s frames (us, steady bytes and physics share per frame); [--content DIR] [--scene N] [--level N] [--heroes A,B] [--phases] [--frames] [--substeps N]";
 
     public void Run(string[] args)
     {
@@ -43,14 +43,19 @@ public sealed class FightBenchmark : IBenchmark
         var probe = phases ? engine.GetSystem<PhaseProbe>() : null;
         if (phases) { engine.GetSystem<PhaseProbeLate>(); engine.GetSystem<PhaseProbeMid>(); }
         engine.SceneManager.LoadSceneNow(scene);
+        var world = engine.GetSystem<PhysicsWorld>();
+        if (int.TryParse(Arg(args, "--substeps"), out int substeps)) world.Settings.Substeps = substeps;
+        // At 1/60 s frames and 0.02 s steps a frame takes at most one step, so this holds a whole run.
+        var replay = new JitterReplay(world, MaxFrames);
 
         var marks = new FrameMarks();
         var frameTicks = new long[MaxFrames];
         var frameBytes = new long[MaxFrames];
         var physicsTicks = new long[MaxFrames];
-        int frames = 0, decided = -1;
+        int frames = 0, decided = -1, stepsBefore = 0;
         while (frames < MaxFrames && !run.QuitRequested)
         {
+            if (frames == WarmUpFrames) { replay.Recording = true; stepsBefore = world.StepCount; }
             marks.Watch();
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             long p0 = physics.Ticks;
@@ -68,13 +73,16 @@ public sealed class FightBenchmark : IBenchmark
         // Steady: every frame after the warm-up that creates and removes nothing, the finale (ragdoll
         // fall, celebration or loss fade) included. Effect frames (a hit, an object created or
         // destroyed, the time scale changing) are counted apart; so is the finale as a whole.
-        long ticks = 0, phys = 0, steadyBytes = 0, effectBytes = 0, finaleBytes = 0;
+        int measuredSteps = world.StepCount - stepsBefore;
+        replay.Recording = false;
+        long ticks = 0, phys = 0, steadyBytes = 0, effectBytes = 0, finaleBytes = 0, wholeBytes = 0;
         int counted = 0, steady = 0, effects = 0, finale = 0;
         if (decided < 0) decided = frames;
         for (int i = WarmUpFrames; i < frames; i++)
         {
             ticks += frameTicks[i];
             phys += physicsTicks[i];
+            wholeBytes += frameBytes[i];
             counted++;
             if (i >= decided) { finale++; finaleBytes += frameBytes[i]; }
             if (marks.IsEffect(i)) { effects++; effectBytes += frameBytes[i]; }
@@ -91,6 +99,17 @@ public sealed class FightBenchmark : IBenchmark
         Program.Print("fight_effect_bytes_per_frame", effects > 0 ? effectBytes / (double)effects : 0);
         Program.Print("fight_finale_frames", finale);
         Program.Print("fight_finale_bytes_per_frame", finale > 0 ? finaleBytes / (double)finale : 0);
+        // Every frame after the warm-up, hits, effects and the finale included.
+        Program.Print("fight_whole_bytes_per_frame", counted > 0 ? wholeBytes / (double)counted : 0);
+        var sorted = frameTicks[WarmUpFrames..Math.Max(WarmUpFrames, frames)];
+        Array.Sort(sorted);
+        double p99 = sorted.Length > 0 ? Stopwatch.GetElapsedTime(0, sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(sorted.Length * 0.99) - 1)]).TotalMicroseconds : 0;
+        Program.Print("fight_frame_us_p99", p99);
+        double physicsPerStep = measuredSteps > 0 ? Stopwatch.GetElapsedTime(0, phys).TotalMicroseconds / measuredSteps : 0;
+        Program.Print("fight_physics_us_per_step", physicsPerStep);
+        double raw = replay.Replay();
+        Program.Print("fight_raw_jitter_us_per_step", raw);
+        Program.Print("fight_physics_over_raw", raw > 0 ? physicsPerStep / raw : 0);
         if (probe != null)
             probe.PrintTotals();
     }

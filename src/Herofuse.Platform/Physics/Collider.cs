@@ -22,6 +22,8 @@ public abstract partial class Collider : Component
     [NotCloned] internal ColliderShape? Shape;
     [NotCloned] internal Jitter2.Dynamics.RigidBody? StaticBody;
     [NotCloned] internal int StaticVersion = -1;
+    /// <summary>For a static collider: whether it was enabled when last put in (or left out of) the Jitter2 world.</summary>
+    [NotCloned] internal bool StaticEnabled;
     [NotCloned] internal bool ReportedBadShape;
 
     /// <summary>The body this collider is a shape of, or null when it is static (or not in the world).</summary>

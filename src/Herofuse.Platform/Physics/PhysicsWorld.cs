@@ -40,6 +40,9 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, IDisposable
     private int _stepStamp;
     private LayerMask _rayMask;
 
+    /// <summary>The registered bodies, parents before children (benchmarks read them).</summary>
+    internal IReadOnlyList<RigidBody> Bodies => _bodies;
+
     /// <summary>How many steps the world has taken.</summary>
     public int StepCount { get; private set; }
 
@@ -232,13 +235,30 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, IDisposable
     private void RebuildJointedPairs()
     {
         _jointed.Clear();
+        for (int i = 0; i < _bodies.Count; i++) _bodies[i].Ragdoll = 0;
+        int next = 0;
         for (int i = 0; i < _joints.Count; i++)
         {
             var j = _joints[i];
-            if (j.Built && j.BuiltOwn?.Body != null && j.BuiltConnected?.Body != null)
-                _jointed.Add(BodyPairKey(j.BuiltOwn.Body, j.BuiltConnected.Body));
+            if (!j.Built || j.BuiltOwn?.Body == null || j.BuiltConnected?.Body == null) continue;
+            _jointed.Add(BodyPairKey(j.BuiltOwn.Body, j.BuiltConnected.Body));
+            // Limbs joined to each other, directly or through others, make one ragdoll.
+            int a = j.BuiltOwn.Ragdoll, b = j.BuiltConnected.Ragdoll;
+            if (a == 0 && b == 0) j.BuiltOwn.Ragdoll = j.BuiltConnected.Ragdoll = ++next;
+            else if (a == 0) j.BuiltOwn.Ragdoll = b;
+            else if (b == 0) j.BuiltConnected.Ragdoll = a;
+            else if (a != b)
+                for (int k = 0; k < _bodies.Count; k++) if (_bodies[k].Ragdoll == b) _bodies[k].Ragdoll = a;
         }
     }
+
+    /// <summary>
+    /// Two animated limbs of one ragdoll: the animation poses them, nothing pushes, and no rule
+    /// reads their touching (hits come from weapons, which are bodies of their own), so the pair is
+    /// never tested. A limp ragdoll's limbs still collide through Jitter2.
+    /// </summary>
+    private static bool SameRagdoll(JBody a, JBody b) =>
+        a.Tag is RigidBody ra && b.Tag is RigidBody rb && ra.Ragdoll != 0 && ra.Ragdoll == rb.Ragdoll;
 
     private void Unbuild(Joint j)
     {
@@ -273,6 +293,11 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, IDisposable
     /// <summary>Brings the Jitter2 world up to date with registrations (cheap when nothing changed).</summary>
     internal void Sync()
     {
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c.Owner == null && c.Enabled != c.StaticEnabled) { _dirty = true; break; }
+        }
         if (!_dirty) return;
         _dirty = false;
 
@@ -303,6 +328,17 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, IDisposable
         {
             var c = _colliders[i];
             var owner = FindOwner(c);
+            if (owner == null)
+            {
+                // A disabled static collider is not in the Jitter2 world at all (the ragdoll
+                // switch's pads wait that way), so it costs nothing per step.
+                c.StaticEnabled = c.Enabled;
+                if (!c.Enabled)
+                {
+                    if (c.Shape != null || c.StaticBody != null || c.Owner != null) DetachShape(c);
+                    continue;
+                }
+            }
             if (c.Shape != null && owner == c.Owner && (owner != null || c.StaticBody != null)) continue;
             DetachShape(c);
             AttachShape(c, owner);
@@ -646,7 +682,7 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, IDisposable
             TrackResolved(sa, sb, ba, bb);
             return true;
         }
-        if (Settings.KinematicContacts && anyBody) Track(sa, sb, ba, bb, false);
+        if (Settings.KinematicContacts && anyBody && !SameRagdoll(ba, bb)) Track(sa, sb, ba, bb, false);
         return false;
     }
 
@@ -667,10 +703,17 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, IDisposable
     private void Track(ColliderShape sa, ColliderShape sb, JBody ba, JBody bb, bool trigger)
     {
         var key = PairKey(sa.Collider, sb.Collider);
-        bool begun = _pairs.ContainsKey(key);
         float offset = Settings.ContactOffset;
         JQuaternion oa = ba.Orientation, ob = bb.Orientation;
         JVector pa = ba.Position, pb = bb.Position;
+        if (_pairs.TryGetValue(key, out var held))
+        {
+            // A begun pair's point and normal were sent when it began; while the shapes still
+            // overlap, the cheap overlap test is all it needs. Only near its end does the contact
+            // search decide the hysteresis below.
+            if (NarrowPhase.Overlap(sa, sb, oa, ob, pa, pb)) { held.SeenStamp = _stepStamp; return; }
+        }
+        bool begun = held != null;
         bool ok = NarrowPhase.Collision(sa, sb, oa, ob, pa, pb, out JVector pointA, out JVector pointB, out JVector normal, out float penetration);
         if (!ok)
         {

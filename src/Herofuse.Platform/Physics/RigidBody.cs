@@ -23,6 +23,8 @@ public sealed class RigidBody : Component
     [NotCloned] internal bool Registered;
     [NotCloned] internal JBody? Body;
     [NotCloned] internal int Depth;
+    /// <summary>Which ragdoll the body is a limb of (bodies joined by joints, directly or through others); 0: none.</summary>
+    [NotCloned] internal int Ragdoll;
     [NotCloned] internal int WrittenVersion = -1;
     [NotCloned] internal float AppliedMass;
     [NotCloned] internal bool ShapesChanged;

@@ -116,4 +116,83 @@ public class ContactTests
         f.Seconds(6f); // long enough to fall asleep
         Assert.Equal(new[] { "enter Floor" }, log.Events);
     }
+    /// <summary>
+    /// A static collider switched off leaves the Jitter2 world (nothing of it is moved or tested
+    /// each step) and comes back, where its object now stands, when switched on.
+    /// </summary>
+    [Fact]
+    public void A_disabled_static_trigger_is_out_of_the_world_until_enabled_where_it_now_stands()
+    {
+        var f = new PhysicsFixture();
+        var holder = new SceneObject(f.Engine, "Holder");
+        var pad = f.Box("Pad", new Vector3(10, 0, 0), Vector3.One, holder.Transform);
+        var collider = pad.GetComponent<BoxCollider>()!;
+        collider.IsTrigger = true;
+        collider.Enabled = false;
+        var ball = f.Sphere("Ball", Vector3.Zero, kinematic: true);
+        var log = ball.AddComponent<ContactLog>();
+        f.Steps(2);
+        int bodies = f.World.World.RigidBodies.Count;
+
+        holder.Transform.Position = new Vector3(-10, 0, 0); // the pad now stands on the ball
+        f.Steps(3);
+        Assert.Empty(log.Events);
+        collider.Enabled = true;
+        f.Steps(2);
+        Assert.Equal(new[] { "trigger-enter Pad" }, log.Events);
+        Assert.Equal(bodies + 1, f.World.World.RigidBodies.Count);
+        collider.Enabled = false;
+        f.Steps(2);
+        Assert.Equal(bodies, f.World.World.RigidBodies.Count);
+        Assert.Equal(new[] { "trigger-enter Pad" }, log.Events);
+    }
+
+    /// <summary>
+    /// Animated limbs of one ragdoll overlap all the time (a chest and a thigh) and no rule reads
+    /// it, so they report nothing; a body of its own (a weapon in the figure's hand) still meets
+    /// the limbs of its own figure, and once limp the limbs collide with each other again.
+    /// </summary>
+    [Fact]
+    public void Animated_limbs_of_one_ragdoll_do_not_meet_but_a_weapon_meets_its_own_figure()
+    {
+        var f = new PhysicsFixture();
+        var chest = f.Sphere("Chest", new Vector3(0, 1, 0), radius: 0.3f, kinematic: true, gravity: false);
+        var hips = f.Sphere("Hips", new Vector3(0, 0.5f, 0), radius: 0.1f, kinematic: true, gravity: false);
+        var thigh = f.Sphere("Thigh", new Vector3(0.2f, 0.8f, 0), radius: 0.3f, kinematic: true, gravity: false);
+        Join(hips, chest);
+        Join(thigh, hips);
+        var chestLog = chest.AddComponent<ContactLog>();
+        f.Steps(3);
+        Assert.Empty(chestLog.Events); // chest and thigh overlap deeply, two joints apart
+
+        var blade = f.Sphere("Blade", new Vector3(-0.3f, 1, 0), radius: 0.1f, kinematic: true, gravity: false);
+        f.Steps(2);
+        Assert.Equal(new[] { "enter Blade" }, chestLog.Events);
+
+        foreach (var o in new[] { chest, hips, thigh }) o.GetComponent<RigidBody>()!.IsKinematic = false;
+        f.Steps(2);
+        Assert.Contains("enter Thigh", chestLog.Events);
+    }
+
+    private static void Join(SceneObject own, SceneObject to)
+    {
+        var j = own.AddComponent<CharacterJoint>();
+        j.ConnectedBody = to.GetComponent<RigidBody>();
+        j.Anchor = Vector3.Zero;
+    }
+
+    /// <summary>A deep kinematic overlap holds as one contact however long it lasts, and ends when parted.</summary>
+    [Fact]
+    public void A_deep_kinematic_overlap_is_one_contact_until_parted()
+    {
+        var f = new PhysicsFixture();
+        var a = f.Sphere("A", Vector3.Zero, kinematic: true);
+        var b = f.Sphere("B", new Vector3(0.05f, 0, 0), kinematic: true);
+        var log = a.AddComponent<ContactLog>();
+        for (int i = 0; i < 40; i++) { b.Transform.Position = new Vector3(0.05f + 0.2f * MathF.Sin(i * 0.3f), 0, 0); f.Steps(1); }
+        Assert.Equal(new[] { "enter B" }, log.Events);
+        b.Transform.Position = new Vector3(3, 0, 0);
+        f.Steps(2);
+        Assert.Equal(new[] { "enter B", "exit B" }, log.Events);
+    }
 }

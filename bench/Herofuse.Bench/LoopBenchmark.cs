@@ -1,0 +1,109 @@
+using System.Diagnostics;
+using Herofuse.Platform;
+
+namespace Herofuse.Bench;
+
+/// <summary>
+/// The game as a headless run plays it: the app with --autoplay through the selection scene and
+/// twelve fights, on the manual clock as fast as it can. Frame time is split by the scene shown.
+/// </summary>
+public sealed class LoopBenchmark : IBenchmark
+{
+    public string Name => "loop";
+
+    public string Description => "12 autoplayed fights headless through the selection scene (simulated s per wall s, us per selection and ring frame); [--fights N] [--seed N]";
+
+    public void Run(string[] args)
+    {
+        string fights = Arg(args, "--fights") ?? "12";
+        string seed = Arg(args, "--seed") ?? "1";
+        string data = Path.Combine(Path.GetTempPath(), "herofuse-loop-" + Environment.ProcessId);
+        Directory.CreateDirectory(data);
+        var host = new TimedHost();
+        var factory = App.HostFactory;
+        App.HostFactory = _ => host;
+        Log.ConsoleEnabled = false;
+        int code;
+        try
+        {
+            code = App.Run(["--headless", "--autoplay", "--fights", fights, "--seed", seed, "--data-dir", data], TextWriter.Null, Console.Error);
+        }
+        finally
+        {
+            App.HostFactory = factory;
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+        if (code != 0) { Console.Error.WriteLine($"loop: the run ended with code {code}"); return; }
+        var probe = host.Probe!;
+        double wall = Stopwatch.GetElapsedTime(0, host.WallTicks).TotalSeconds;
+        Program.Print("loop_speed_over_real_time", wall > 0 ? host.Frames * (double)HeadlessAppHost.DefaultFrameTime / wall : 0);
+        Program.Print("loop_selection_us_per_frame", probe.UsPerFrame(0));
+        Program.Print("loop_ring_us_per_frame", probe.UsPerFrame(1));
+        Program.Print("loop_frames", host.Frames);
+        Program.Print("loop_selection_frames", probe.Frames[0]);
+        Program.Print("loop_ring_frames", probe.Frames[1]);
+        Program.Print("loop_wall_s", wall);
+    }
+
+    private static string? Arg(string[] args, string name)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+
+    /// <summary>The app's headless host, timed from its first frame to its last.</summary>
+    private sealed class TimedHost : IAppHost
+    {
+        private readonly HeadlessAppHost _inner = new(paced: false);
+        public ScenePhaseProbe? Probe;
+        public long WallTicks;
+        public long Frames;
+
+        public Engine CreateEngine(AppOptions options)
+        {
+            var engine = _inner.CreateEngine(options);
+            Probe = engine.GetSystem<ScenePhaseProbe>();
+            engine.GetSystem<ScenePhaseProbeEnd>();
+            return engine;
+        }
+
+        public int Run(Engine engine, AppOptions options, Func<bool> quitRequested)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            int code = _inner.Run(engine, options, quitRequested);
+            WallTicks = Stopwatch.GetTimestamp() - t0;
+            Frames = Probe!.Frames[0] + Probe.Frames[1];
+            return code;
+        }
+
+        public void Dispose() => _inner.Dispose();
+    }
+}
+
+/// <summary>Frame time by scene: [0] the selection scene (build index 0), [1] every other.</summary>
+internal sealed class ScenePhaseProbe : EngineSystem
+{
+    public readonly long[] Ticks = new long[2];
+    public readonly long[] Frames = new long[2];
+    private long _start;
+
+    public override int Order => int.MinValue;
+
+    public override void AfterInput() => _start = Stopwatch.GetTimestamp();
+
+    internal void End()
+    {
+        int at = Engine.SceneManager.ActiveScene.BuildIndex == 0 ? 0 : 1;
+        Ticks[at] += Stopwatch.GetTimestamp() - _start;
+        Frames[at]++;
+    }
+
+    public double UsPerFrame(int at) => Frames[at] > 0 ? Stopwatch.GetElapsedTime(0, Ticks[at]).TotalMicroseconds / Frames[at] : 0;
+}
+
+internal sealed class ScenePhaseProbeEnd : EngineSystem
+{
+    public override int Order => int.MaxValue;
+
+    public override void EndOfFrame() => Engine.FindSystem<ScenePhaseProbe>()?.End();
+}
