@@ -43,15 +43,15 @@ public sealed class AppOptions
     public static readonly List<Option> All = new()
     {
         new("--help", null, "show this help and exit", (o, _) => o.Help = true),
-        new("--data-dir", "DIR", "folder for the store and the log (default: $XDG_DATA_HOME/Herofuse or ~/.local/share/Herofuse)", (o, v) => o.DataDir = v),
-        new("--content", "DIR", "content folder (default: the content bundled next to the program)", (o, v) => o.ContentDir = v),
+        new("--data-dir", "DIR", "folder for the store and the log (default: $XDG_DATA_HOME/Herofuse or ~/.local/share/Herofuse)", (o, v) => o.DataDir = ParsePath("--data-dir", v)),
+        new("--content", "DIR", "content folder (default: the content bundled next to the program)", (o, v) => o.ContentDir = ParsePath("--content", v)),
         new("--headless", null, "run without a window", (o, _) => o.Headless = true),
         new("--frames", "N", "quit after N frames", (o, v) => o.Frames = ParseInt("--frames", v, 0)),
         new("--seed", "N", "seed of the game's one random source", (o, v) => o.Seed = ParseInt("--seed", v, int.MinValue)),
         new("--scene", "N", "start at build index N (default 0)", (o, v) => o.Scene = ParseInt("--scene", v, 0)),
         new("--fixed-dt", "S", "fixed frame time in seconds (default 1/60 when headless)", (o, v) => o.FixedDt = ParseSeconds("--fixed-dt", v)),
         new("--window", "WxH", "window size in pixels, e.g. 450x800 (default: portrait, 80% of the screen height)", (o, v) => (o.WindowWidth, o.WindowHeight) = ParseSize("--window", v)),
-        new("--screenshot", "PATH", $"save a PNG of frame --frames N (default {DefaultScreenshotFrame}) and exit", (o, v) => o.Screenshot = v),
+        new("--screenshot", "PATH", $"save a PNG of frame --frames N (default {DefaultScreenshotFrame}) and exit", (o, v) => o.Screenshot = ParsePath("--screenshot", v)),
         new("--fullscreen", null, "start fullscreen (F11 toggles)", (o, _) => o.Fullscreen = true),
         new("--no-vsync", null, "do not wait for the display's refresh", (o, _) => o.NoVSync = true),
         new("--showcase", null, "show the renderer's test arena instead of the scene (screenshots, smoke test)", (o, _) => o.Showcase = true),
@@ -64,7 +64,7 @@ public sealed class AppOptions
         new("--heroes", "A,B,C", "merge these heroes, in this order, into the player's figure (when the selection scene opens, or before the fight with --scene)", (o, v) => o.Heroes = ParseNames("--heroes", v)),
         new("--autoplay", null, "play by itself through the pointer: drag heroes onto the fighter, press FIGHT, attack whenever the reload allows, go on from level to level", (o, _) => o.Autoplay = true),
         new("--fights", "N", "quit once N fights have ended (won or lost) and the last has settled", (o, v) => o.Fights = ParseInt("--fights", v, 0)),
-        new("--report", "PATH", "write a JSON summary of the run at exit (frames, fights, level, frame times, allocations)", (o, v) => o.Report = v),
+        new("--report", "PATH", "write a JSON summary of the run at exit (frames, fights, level, frame times, allocations)", (o, v) => o.Report = ParsePath("--report", v)),
         new("--check-content", null, "load every content file, report problems and exit (1 if any)", (o, _) => o.CheckContent = true),
     };
 
@@ -109,6 +109,14 @@ public sealed class AppOptions
         if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) || n < min)
             throw new UsageException(min == 0 ? $"{name} needs a whole number 0 or more, not '{v}'" : $"{name} needs a whole number, not '{v}'");
         return n;
+    }
+
+    // An empty path would mean the working folder to some calls and an error to others.
+    private static string ParsePath(string name, string v)
+    {
+        if (string.IsNullOrWhiteSpace(v) || v.Contains('\0'))
+            throw new UsageException($"{name} needs a path, not '{v.Replace("\0", "\\0")}'");
+        return v;
     }
 
     private static (int, int) ParseSize(string name, string v)

@@ -549,6 +549,7 @@ internal sealed class ContentFile
         bool integral = t != typeof(float) && t != typeof(double) && t != typeof(decimal);
         try
         {
+            if (t == typeof(float) && !float.IsFinite((float)d)) throw new OverflowException();
             if (!integral) return System.Convert.ChangeType(d, t, CultureInfo.InvariantCulture);
             if (long.TryParse(n.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out long l))
                 return System.Convert.ChangeType(l, t, CultureInfo.InvariantCulture);
@@ -568,6 +569,7 @@ internal sealed class ContentFile
             var item = n.Items[i];
             if (!item.TryDouble(out double d)) throw Error(item, $"expected a number, not {item.Describe()}");
             result[i] = (float)d;
+            if (!float.IsFinite(result[i])) throw Error(item, $"{item.Text} is out of range for a float");
         }
         return result;
     }

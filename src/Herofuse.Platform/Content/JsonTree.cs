@@ -88,8 +88,10 @@ internal static class JsonTree
 
     public static JNode Parse(string file, byte[] bytes)
     {
-        int start = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
-        var data = new ReadOnlySpan<byte>(bytes, start, bytes.Length - start);
+        var data = JsonInput.WithoutBom(bytes).Span;
+        // Bad bytes, lone surrogates and numbers out of range are told here, with their line.
+        if (JsonInput.Check(data, Options) is { } bad)
+            throw new ContentException(file, bad.Path, bad.Line, bad.Message);
         var lines = LineStarts(data);
         var reader = new Utf8JsonReader(data, Options);
         string path = "$";

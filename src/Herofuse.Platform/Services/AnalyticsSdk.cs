@@ -233,10 +233,10 @@ public sealed class LocalAnalytics : IAnalyticsSdk, IDisposable
         if (_folder == null) { IsRemoteConfigReady = true; return false; }
         string path = Path.Combine(_folder, RemoteConfigFileName);
         (_configStamp, _configLength) = Stamp();
-        string? text = null;
+        byte[]? text = null;
         try
         {
-            if (File.Exists(path)) text = File.ReadAllText(path);
+            if (File.Exists(path)) text = File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -258,32 +258,29 @@ public sealed class LocalAnalytics : IAnalyticsSdk, IDisposable
         return changed;
     }
 
-    private static bool TryParseConfig(string text, string path, Dictionary<string, string> into)
+    private static bool TryParseConfig(byte[] text, string path, Dictionary<string, string> into)
     {
-        try
+        using var doc = JsonInput.Parse(text, handWritten: true, out var problem);
+        if (doc == null)
         {
-            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                Log.Warning("remote configuration " + path + " must be one JSON object of strings; the last values stay");
-                return false;
-            }
-            foreach (var p in doc.RootElement.EnumerateObject())
-            {
-                if (p.Value.ValueKind != JsonValueKind.String)
-                {
-                    Log.Warning("remote configuration " + path + ": \"" + p.Name + "\" is not a string; the last values stay");
-                    return false;
-                }
-                into[p.Name] = p.Value.GetString()!;
-            }
-            return true;
-        }
-        catch (JsonException e)
-        {
-            Log.Warning("remote configuration " + path + ", line " + ((e.LineNumber ?? 0) + 1) + ", is damaged; the last values stay");
+            Log.Warning("remote configuration " + path + ", line " + problem.Line + ", is damaged (" + problem.Message + "); the last values stay");
             return false;
         }
+        if (doc.RootElement.ValueKind != JsonValueKind.Object)
+        {
+            Log.Warning("remote configuration " + path + " must be one JSON object of strings; the last values stay");
+            return false;
+        }
+        foreach (var p in doc.RootElement.EnumerateObject())
+        {
+            if (p.Value.ValueKind != JsonValueKind.String)
+            {
+                Log.Warning("remote configuration " + path + ": \"" + p.Name + "\" is not a string; the last values stay");
+                return false;
+            }
+            into[p.Name] = p.Value.GetString()!;
+        }
+        return true;
     }
 
     private static bool SameConfig(Dictionary<string, string> a, Dictionary<string, string> b)

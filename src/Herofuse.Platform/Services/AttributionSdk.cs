@@ -80,26 +80,24 @@ public sealed class LocalAttribution : IAttributionSdk
     public Dictionary<string, object?> CallbackStringToDictionary(string text)
     {
         var result = new Dictionary<string, object?>(StringComparer.Ordinal);
-        try
-        {
-            using var doc = JsonDocument.Parse(text);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) return result;
-            foreach (var p in doc.RootElement.EnumerateObject())
-            {
-                result[p.Name] = p.Value.ValueKind switch
-                {
-                    JsonValueKind.String => p.Value.GetString(),
-                    JsonValueKind.Number => p.Value.GetDouble(),
-                    JsonValueKind.True => true,
-                    JsonValueKind.False => false,
-                    JsonValueKind.Null => null,
-                    _ => p.Value.GetRawText(),
-                };
-            }
-        }
-        catch (JsonException)
+        using var doc = JsonInput.Parse(text, handWritten: false, out _);
+        if (doc == null)
         {
             AFLog("CallbackStringToDictionary", "the text is not a JSON object");
+            return result;
+        }
+        if (doc.RootElement.ValueKind != JsonValueKind.Object) return result;
+        foreach (var p in doc.RootElement.EnumerateObject())
+        {
+            result[p.Name] = p.Value.ValueKind switch
+            {
+                JsonValueKind.String => p.Value.GetString(),
+                JsonValueKind.Number => p.Value.GetDouble(),
+                JsonValueKind.True => true,
+                JsonValueKind.False => false,
+                JsonValueKind.Null => null,
+                _ => p.Value.GetRawText(),
+            };
         }
         return result;
     }

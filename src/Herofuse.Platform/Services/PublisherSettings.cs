@@ -84,30 +84,28 @@ public sealed class PublisherSettings
     /// <summary>Applies the keys of one file; false when it was damaged (nothing of it applied).</summary>
     public bool ApplyFile(string path)
     {
-        string text;
+        byte[] bytes;
         try
         {
             if (!File.Exists(path)) return true;
-            text = File.ReadAllText(path);
+            bytes = File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning("publisher settings " + path + " could not be read (" + e.Message + ")");
             return false;
         }
-        return ApplyJson(text, path);
+        return Apply(JsonInput.Parse(bytes, handWritten: true, out var problem), problem, path);
     }
 
-    public bool ApplyJson(string json, string source)
+    public bool ApplyJson(string json, string source) =>
+        Apply(JsonInput.Parse(json, handWritten: true, out var problem), problem, source);
+
+    private bool Apply(JsonDocument? doc, JsonProblem problem, string source)
     {
-        JsonDocument doc;
-        try
+        if (doc == null)
         {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        }
-        catch (JsonException e)
-        {
-            Log.Warning("publisher settings " + source + ", line " + ((e.LineNumber ?? 0) + 1) + ": " + FirstSentence(e.Message) + "; the file was skipped");
+            Log.Warning("publisher settings " + source + ", line " + problem.Line + ": " + problem.Message + "; the file was skipped");
             return false;
         }
         using (doc)
@@ -149,7 +147,7 @@ public sealed class PublisherSettings
             case "FillRate": return Num(v, x => FillRate = Math.Clamp(x, 0, 1));
             case "ConsentRegion":
                 if (v.ValueKind != JsonValueKind.String) return false;
-                if (!Enum.TryParse(v.GetString(), false, out ConsentRegion region) && !TryParseRegion(v.GetString()!, out region)) return false;
+                if (!TryName(v.GetString()!, false, out ConsentRegion region) && !TryParseRegion(v.GetString()!, out region)) return false;
                 ConsentRegion = region;
                 return true;
             case "CountryCode": return Str(v, x => CountryCode = x ?? "");
@@ -166,18 +164,21 @@ public sealed class PublisherSettings
                 return true;
             case "Ecpm":
                 if (v.ValueKind != JsonValueKind.Object) return false;
+                // One bad entry leaves the whole table as it was: prices are read into a copy.
+                var prices = new AdFormatPrices { Interstitial = Ecpm.Interstitial, Rewarded = Ecpm.Rewarded, Banner = Ecpm.Banner, MRec = Ecpm.MRec };
                 foreach (var f in v.EnumerateObject())
                 {
                     bool ok = f.Name switch
                     {
-                        "Interstitial" => Num(f.Value, x => Ecpm.Interstitial = Math.Max(0, x)),
-                        "Rewarded" => Num(f.Value, x => Ecpm.Rewarded = Math.Max(0, x)),
-                        "Banner" => Num(f.Value, x => Ecpm.Banner = Math.Max(0, x)),
-                        "MRec" => Num(f.Value, x => Ecpm.MRec = Math.Max(0, x)),
+                        "Interstitial" => Num(f.Value, x => prices.Interstitial = Math.Max(0, x)),
+                        "Rewarded" => Num(f.Value, x => prices.Rewarded = Math.Max(0, x)),
+                        "Banner" => Num(f.Value, x => prices.Banner = Math.Max(0, x)),
+                        "MRec" => Num(f.Value, x => prices.MRec = Math.Max(0, x)),
                         _ => false,
                     };
                     if (!ok) return false;
                 }
+                Ecpm = prices;
                 return true;
             case "ConversionData":
                 if (v.ValueKind == JsonValueKind.Null) { ConversionData = null; return true; }
@@ -187,7 +188,7 @@ public sealed class PublisherSettings
                 return true;
             case "type": return v.ValueKind == JsonValueKind.String && v.GetString() == nameof(PublisherSettings);
             case "TrackingAnswer":
-                if (v.ValueKind != JsonValueKind.String || !Enum.TryParse<TrackingAuthorization>(v.GetString(), true, out var answer)) return false;
+                if (v.ValueKind != JsonValueKind.String || !TryName(v.GetString()!, true, out TrackingAuthorization answer)) return false;
                 TrackingAnswer = answer;
                 return true;
             default: return false;
@@ -212,6 +213,21 @@ public sealed class PublisherSettings
         return double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out rate) && rate >= 0 && rate <= 1;
     }
 
+    // Only a name the enum defines: Enum.TryParse would also take digits ("42") and comma lists.
+    private static bool TryName<T>(string text, bool ignoreCase, out T value) where T : struct, Enum
+    {
+        foreach (var name in Enum.GetNames<T>())
+        {
+            if (string.Equals(name, text, ignoreCase ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal))
+            {
+                value = Enum.Parse<T>(name);
+                return true;
+            }
+        }
+        value = default;
+        return false;
+    }
+
     private static bool Str(JsonElement v, Action<string?> set)
     {
         if (v.ValueKind == JsonValueKind.Null) { set(null); return true; }
@@ -232,12 +248,6 @@ public sealed class PublisherSettings
         if (v.ValueKind != JsonValueKind.Number || !double.IsFinite(v.GetDouble())) return false;
         set(v.GetDouble());
         return true;
-    }
-
-    private static string FirstSentence(string message)
-    {
-        int dot = message.IndexOf(". ", StringComparison.Ordinal);
-        return dot > 0 ? message[..dot] : message;
     }
 
     public override string ToString() => "PublisherSettings (fill " + FillRate.ToString(CultureInfo.InvariantCulture) + ", consent " + ConsentRegion + ")";

@@ -15,7 +15,12 @@ internal static class SwitchFile
         try
         {
             if (!File.Exists(path)) return fallback;
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            using var doc = JsonInput.Parse(File.ReadAllBytes(path), handWritten: false, out var problem);
+            if (doc == null)
+            {
+                Log.Warning(path + " is damaged (" + problem + "); \"" + name + "\" reads as " + (fallback ? "on" : "off"));
+                return fallback;
+            }
             if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty(name, out var v)
                 && v.ValueKind is JsonValueKind.True or JsonValueKind.False)
                 return v.GetBoolean();

@@ -36,6 +36,12 @@ public sealed class KeyValueStore
         get { lock (_gate) return _dirty; }
     }
 
+    /// <summary>
+    /// True when the store file exists but could not be read: it is never written over, and the
+    /// changes of this run stay in memory.
+    /// </summary>
+    public bool Unreadable { get; private set; }
+
     /// <summary>How many times <see cref="Flush"/> was called.</summary>
     public int FlushCount { get; private set; }
 
@@ -111,7 +117,8 @@ public sealed class KeyValueStore
 
     /// <summary>
     /// Writes the changes to disk. Returns false (and logs an error, keeping the changes in
-    /// memory for the next try) when the file could not be written.
+    /// memory for the next try) when the file could not be written, and false without a word
+    /// when the file was <see cref="Unreadable"/> at load.
     /// </summary>
     public bool Flush()
     {
@@ -120,6 +127,9 @@ public sealed class KeyValueStore
             FlushCount++;
             if (!_dirty)
                 return true;
+            // Told once at load: the file there is the player's and is not ours to replace.
+            if (Unreadable)
+                return false;
             if (FilePath == null)
             {
                 _dirty = false;
@@ -167,13 +177,18 @@ public sealed class KeyValueStore
         byte[] bytes;
         try
         {
-            if (!File.Exists(path))
-                return;
             bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            SetAside(path, "unreadable: " + ex.Message);
+            // Not damage: the progress may be whole behind a permission or a disk fault. Writing a
+            // fresh store over it would lose it, so this run keeps its progress in memory only.
+            Unreadable = true;
+            Log.Warning("store file " + path + " could not be read (" + ex.Message + "); it is left as it is, and progress will not be kept this run");
             return;
         }
 
@@ -189,19 +204,9 @@ public sealed class KeyValueStore
     // Returns why the content is damaged, or null when it was read completely.
     private string? Parse(byte[] bytes)
     {
-        JsonDocument document;
-        try
-        {
-            document = JsonDocument.Parse(bytes);
-        }
-        catch (JsonException ex)
-        {
-            return "not valid JSON, line " + (ex.LineNumber + 1 ?? 0).ToString(CultureInfo.InvariantCulture);
-        }
-        catch (ArgumentException)
-        {
-            return "not valid JSON";
-        }
+        JsonDocument? document = JsonInput.Parse(bytes, handWritten: false, out JsonProblem problem);
+        if (document == null)
+            return problem.Message + ", line " + problem.Line.ToString(CultureInfo.InvariantCulture);
 
         using (document)
         {

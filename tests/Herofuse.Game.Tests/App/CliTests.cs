@@ -39,6 +39,9 @@ public sealed class CliTests : IDisposable
     [InlineData("--seed needs a whole number", "--seed", "x")]
     [InlineData("--fixed-dt needs seconds", "--fixed-dt", "0")]
     [InlineData("--headless takes no value", "--headless=yes")]
+    [InlineData("--content needs a path", "--content", "")]
+    [InlineData("--content needs a path", "--content=")]
+    [InlineData("--report needs a path", "--report", " ")]
     [InlineData("--scene 7 is not in the build list", "--headless", "--frames", "1", "--scene", "7")]
     public void Bad_command_lines_exit_2_with_one_line(string message, params string[] args)
     {
@@ -80,5 +83,68 @@ public sealed class CliTests : IDisposable
             Assert.Contains(message, stderr);
             Assert.DoesNotContain(" at ", stderr);
         }
+    }
+
+    private static byte[] Bytes(string latin1) => System.Text.Encoding.Latin1.GetBytes(latin1);
+
+    // Each scene is Latin-1 text, so "\u00ff" stands for the raw byte 0xFF.
+    public static TheoryData<string, byte[], int, string> BadBytes => new()
+    {
+        { "bytes that are no UTF-8", Bytes("{ \"objects\": [\n { \"name\": \"A\u00ff\u00feB\" } ] }"), 2, "$.objects[0].name: a string that is not valid text" },
+        { "a lone surrogate in a string", Bytes("{ \"objects\": [\n { \"name\": \"\\uDFAA\" } ] }"), 2, "$.objects[0].name: a string that is not valid text" },
+        { "a lone surrogate in a key", Bytes("{ \"objects\": [\n { \"\\uD800\": 1 } ] }"), 2, "$.objects[0]: a key that is not valid text" },
+        { "a truncated file", Bytes("{ \"objects\": [\n { \"name\": \"A\""), 2, "malformed JSON" },
+        { "a wrong type", Bytes("{ \"objects\": [\n { \"name\": 5 } ] }"), 2, "expected a string, not a number" },
+        { "a float out of range", Bytes("{ \"objects\": [\n { \"name\": \"A\", \"position\": [0, 1e999, 0] } ] }"), 2, "the number 1e999 is out of range" },
+        { "a float too big for a float", Bytes("{ \"objects\": [\n { \"name\": \"A\", \"position\": [0, 1e39, 0] } ] }"), 2, "1e39 is out of range" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadBytes))]
+    public void Bad_bytes_in_a_content_file_exit_1_with_file_line_and_path_from_a_start_and_from_the_check(string _, byte[] scene, int line, string message)
+    {
+        string root = WriteContent("{}");
+        string file = Path.Combine(root, "scenes", "one.json");
+        File.WriteAllBytes(file, scene);
+        foreach (var args in new[] { new[] { "--headless", "--frames", "1", "--content", root, "--data-dir", Data }, ["--check-content", "--content", root] })
+        {
+            var (code, _, stderr) = Run(args);
+            Assert.True(code == 1, stderr);
+            Assert.StartsWith($"{file}:{line}: ", stderr);
+            Assert.Contains(message, stderr);
+            Assert.DoesNotContain("   at ", stderr);
+            Assert.DoesNotContain("Exception", stderr);
+        }
+    }
+
+    [Fact]
+    public void A_content_file_that_starts_with_a_byte_order_mark_loads()
+    {
+        string root = WriteContent("{}");
+        File.WriteAllBytes(Path.Combine(root, "scenes", "one.json"), [0xEF, 0xBB, 0xBF, .. Bytes("{ \"objects\": [ { \"name\": \"A\" } ] }")]);
+        var (code, _, stderr) = Run("--check-content", "--content", root);
+        Assert.True(code == 0, stderr);
+        (code, _, stderr) = Run("--headless", "--frames", "1", "--content", root, "--data-dir", Data);
+        Assert.True(code == 0, stderr);
+    }
+
+    [Theory]
+    [InlineData("store.json", "{\"version\":1,\"ints\":{},\"strings\":{\"name\":\"\\uDFAA\"}}")]
+    [InlineData("store.json", "{\"version\":1,\"ints\":{},\"strings\":{\"name\":\"\u00ff\"}}")]
+    [InlineData("publisher.json", "{ \"SdkKey\": \"\\uDFAA\" }")]
+    [InlineData("publisher.json", "{ \"SdkKey\": \"\u00ff\" }")]
+    [InlineData("remote-config.json", "{ \"minAdsTime\": \"\\uDFAA\" }")]
+    [InlineData("remote-config.json", "{ \"\u00ff\": \"30\" }")]
+    public void Bad_bytes_in_a_data_folder_file_cost_one_warning_and_the_game_starts(string name, string latin1)
+    {
+        Directory.CreateDirectory(Data);
+        File.WriteAllBytes(Path.Combine(Data, name), Bytes(latin1));
+        // The ring, where the analytics manager reads the remote configuration.
+        var (code, _, stderr) = Run("--headless", "--frames", "30", "--scene", "1", "--heroes", "Swordsman", "--data-dir", Data);
+        Assert.True(code == 0, stderr);
+        var log = File.ReadAllLines(Path.Combine(Data, "herofuse.log"));
+        var warning = Assert.Single(log, l => l.Contains("[warn]") || l.Contains("[error]"));
+        Assert.Contains(name, warning);
+        Assert.Contains("line 1", warning);
     }
 }

@@ -154,11 +154,16 @@ public class LocalAnalyticsTests
         Assert.Contains("\"extra\":\"x\"", sdk.GetRemoteConfigAsString());
     }
 
+    // Latin-1 text: "\u00ff" stands for the raw byte 0xFF.
     [Theory]
     [InlineData("{\"minAdsTime\": \"45\",")]
     [InlineData("[\"not\", \"an object\"]")]
     [InlineData("{\"minAdsTime\": 45}")]
-    public void A_damaged_remote_config_warns_and_keeps_the_last_values(string damaged)
+    [InlineData("{\"minAdsTime\":\n \"4\u00ff\u00fe5\"}", 2)]
+    [InlineData("{\"minAdsTime\":\n \"\\uDFAA\"}", 2)]
+    [InlineData("{\n\n \"\\uD800\": \"45\"}", 3)]
+    [InlineData("{\"minAdsTime\": \n1e999}", 2)]
+    public void A_damaged_remote_config_warns_and_keeps_the_last_values(string damaged, int line = 0)
     {
         using var world = new PublisherWorld(fakes: false);
         string path = Path.Combine(world.Folder, LocalAnalytics.RemoteConfigFileName);
@@ -167,11 +172,23 @@ public class LocalAnalyticsTests
         int updates = 0;
         sdk.RemoteConfigUpdated += () => updates++;
         sdk.Start();
-        File.WriteAllText(path, damaged + "          ");
+        File.WriteAllBytes(path, System.Text.Encoding.Latin1.GetBytes(damaged + "          "));
         sdk.CheckRemoteConfig();
         Assert.Equal(0, updates);
         Assert.Equal("30", sdk.GetRemoteConfigValue("minAdsTime"));
-        Assert.Contains(world.Log.Texts(LogLevel.Warning), w => w.StartsWith("remote configuration " + path, StringComparison.Ordinal));
+        var warning = Assert.Single(world.Log.Texts(LogLevel.Warning), w => w.StartsWith("remote configuration " + path, StringComparison.Ordinal));
+        if (line > 0) Assert.StartsWith("remote configuration " + path + ", line " + line + ", is damaged", warning);
+    }
+
+    [Fact]
+    public void A_remote_config_with_a_byte_order_mark_loads()
+    {
+        using var world = new PublisherWorld(fakes: false);
+        File.WriteAllBytes(Path.Combine(world.Folder, LocalAnalytics.RemoteConfigFileName), [0xEF, 0xBB, 0xBF, .. "{\"minAdsTime\":\"30\"}"u8]);
+        using var sdk = new LocalAnalytics(world.Engine, world.Folder);
+        sdk.Start();
+        Assert.Equal("30", sdk.GetRemoteConfigValue("minAdsTime"));
+        Assert.Empty(world.Log.Texts(LogLevel.Warning));
     }
 
     [Fact]

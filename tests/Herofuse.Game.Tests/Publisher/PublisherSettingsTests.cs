@@ -18,20 +18,52 @@ public class PublisherSettingsTests
         Assert.Equal(("a", 0.25, ConsentRegion.Applies, false, 2.0), (s.InterstitialAdUnitAndroid, s.FillRate, s.ConsentRegion, s.ShouldShowBannerAds, s.Ecpm.Banner));
     }
 
+    // Latin-1 text: "\u00ff" stands for the raw byte 0xFF.
     [Theory]
     [InlineData("{ \"FillRate\": 0.5,\n  \"SdkKey\": }", "line 2")]
     [InlineData("{ \"FillRate\": \"high\" }", "\"FillRate\"")]
     [InlineData("{ \"noSuchKey\": 1 }", "\"noSuchKey\"")]
+    [InlineData("{ \"FillRate\": 0.5,\n  \"SdkKey\": \"k\u00ff\u00fe\" }", "line 2: a string that is not valid text")]
+    [InlineData("{ \"FillRate\": 0.5,\n  \"SdkKey\": \"\\uDFAA\" }", "line 2: a string that is not valid text")]
+    [InlineData("{ \"FillRate\": 0.5,\n\n  \"\\uD800\": 1 }", "line 3: a key that is not valid text")]
+    [InlineData("{ \"FillRate\": 0.5,", "line 1")]
+    [InlineData("{ \"FillRate\":\n 1e999 }", "line 2: the number 1e999 is out of range")]
+    [InlineData("{ \"ConsentRegion\": \"42\" }", "\"ConsentRegion\"")]
+    [InlineData("{ \"ConsentRegion\": \"Applies, DoesNotApply\" }", "\"ConsentRegion\"")]
+    [InlineData("{ \"TrackingAnswer\": \"1\" }", "\"TrackingAnswer\"")]
     public void Odd_files_warn_with_the_file_and_what_is_wrong(string json, string fragment)
     {
         using var world = new PublisherWorld();
         string path = Path.Combine(world.Folder, PublisherSettings.OverrideFileName);
-        File.WriteAllText(path, json);
+        File.WriteAllBytes(path, System.Text.Encoding.Latin1.GetBytes(json));
         var s = PublisherSettings.Load(null, world.Folder);
         Assert.Equal(1.0, s.FillRate);
         var warning = Assert.Single(world.Log.Texts(LogLevel.Warning));
         Assert.Contains(path, warning);
         Assert.Contains(fragment, warning);
+    }
+
+    [Fact]
+    public void A_bad_entry_leaves_the_whole_setting_and_a_bad_name_the_enum_as_they_were()
+    {
+        using var world = new PublisherWorld();
+        string path = Path.Combine(world.Folder, PublisherSettings.OverrideFileName);
+        File.WriteAllText(path, "{ \"Ecpm\": { \"Banner\": 5, \"Bogus\": 1 }, \"ConsentRegion\": \"2\", \"TrackingAnswer\": \"denied\" }");
+        var s = PublisherSettings.Load(null, world.Folder);
+        Assert.Equal(0.0, s.Ecpm.Banner);
+        Assert.Equal(ConsentRegion.Unknown, s.ConsentRegion);
+        Assert.Equal(TrackingAuthorization.Denied, s.TrackingAnswer);
+        Assert.Equal(2, world.Log.Texts(LogLevel.Warning).Count(w => w.Contains(path)));
+    }
+
+    [Fact]
+    public void A_settings_file_with_a_byte_order_mark_loads()
+    {
+        using var world = new PublisherWorld();
+        File.WriteAllBytes(Path.Combine(world.Folder, PublisherSettings.OverrideFileName), [0xEF, 0xBB, 0xBF, .. "{ \"FillRate\": 0.25 }"u8]);
+        var s = PublisherSettings.Load(null, world.Folder);
+        Assert.Equal(0.25, s.FillRate);
+        Assert.Empty(world.Log.Texts(LogLevel.Warning));
     }
 
     [Theory]

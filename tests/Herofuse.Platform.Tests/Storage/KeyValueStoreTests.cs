@@ -72,6 +72,10 @@ public class KeyValueStoreTests
     [InlineData("too big", "{\"version\":1,\"ints\":{\"level\":4294967296},\"strings\":{}}")]
     [InlineData("string as number", "{\"version\":1,\"ints\":{\"level\":3},\"strings\":{\"name\":5}}")]
     [InlineData("string as null", "{\"version\":1,\"ints\":{\"level\":3},\"strings\":{\"name\":null}}")]
+    [InlineData("bytes that are no UTF-8", "{\"version\":1,\"ints\":{\"level\":3},\"strings\":{\"name\":\"\u00ff\u00fe\"}}")]
+    [InlineData("lone surrogate in a string", "{\"version\":1,\"ints\":{\"level\":3},\"strings\":{\"name\":\"\\uDFAA\"}}")]
+    [InlineData("lone surrogate in a key", "{\"version\":1,\"ints\":{\"\\uD800\":3},\"strings\":{}}")]
+    [InlineData("number out of range", "{\"version\":1e999,\"ints\":{\"level\":3},\"strings\":{}}")]
     public void A_damaged_file_is_set_aside_and_the_store_starts_empty(string damage, string content)
     {
         _ = damage;
@@ -98,6 +102,72 @@ public class KeyValueStoreTests
         store.SetInt("level", 1);
         Assert.True(store.Flush());
         Assert.Equal(1, KeyValueStore.Load(folder.Path).GetInt("level"));
+    }
+
+    [Fact]
+    public void A_store_that_starts_with_a_byte_order_mark_loads()
+    {
+        using var folder = new ScratchFolder();
+        File.WriteAllBytes(folder.File(KeyValueStore.FileName),
+            [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes("{\"version\":1,\"ints\":{\"level\":3},\"strings\":{\"name\":\"Zo\u00e9\"}}")]);
+
+        using var log = Log.Record();
+        var store = KeyValueStore.Load(folder.Path);
+
+        Assert.Equal(3, store.GetInt("level"));
+        Assert.Equal("Zo\u00e9", store.GetString("name"));
+        Assert.Equal(new[] { KeyValueStore.FileName }, folder.Names());
+        Assert.DoesNotContain(log.Entries, e => e.Text.Contains(folder.Path, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_store_that_cannot_be_read_is_left_alone_and_reported()
+    {
+        // A folder in the file's place cannot be read, even by root.
+        using var folder = new ScratchFolder();
+        string path = folder.File(KeyValueStore.FileName);
+        Directory.CreateDirectory(path);
+        AssertLeftAlone(folder, path, () => Directory.Exists(path));
+    }
+
+    [UnlessRootFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_store_without_read_permission_is_left_alone_and_reported()
+    {
+        using var folder = new ScratchFolder();
+        string path = folder.File(KeyValueStore.FileName);
+        File.WriteAllText(path, "{\"version\":1,\"ints\":{\"level\":7},\"strings\":{}}");
+        File.SetUnixFileMode(path, UnixFileMode.None);
+        try
+        {
+            AssertLeftAlone(folder, path, () => File.Exists(path));
+            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            Assert.Equal(7, KeyValueStore.Load(folder.Path).GetInt("level"));
+        }
+        finally
+        {
+            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        }
+    }
+
+    private static void AssertLeftAlone(ScratchFolder folder, string path, Func<bool> stillThere)
+    {
+        using var log = Log.Record();
+        var store = KeyValueStore.Load(folder.Path);
+
+        Assert.True(store.Unreadable);
+        LogEntry warning = Assert.Single(log.Entries, e => e.Text.Contains(path, StringComparison.Ordinal));
+        Assert.Equal(LogLevel.Warning, warning.Level);
+        Assert.Contains("could not be read", warning.Text);
+        Assert.Contains("progress will not be kept this run", warning.Text);
+        // The game plays on in memory and never writes over what it could not read.
+        store.SetInt("level", 1);
+        Assert.Equal(1, store.GetInt("level"));
+        Assert.False(store.Flush());
+        Assert.False(store.Flush());
+        Assert.True(stillThere());
+        Assert.Empty(Directory.GetFiles(folder.Path, KeyValueStore.FileName + ".damaged-*"));
+        Assert.Single(log.Entries, e => e.Text.Contains(path, StringComparison.Ordinal));
     }
 
     [Fact]
