@@ -14,6 +14,8 @@ internal sealed unsafe class GpuMesh : IDisposable
     public bool Uploaded;
     public Vector3 BoundsCenter;
     public float BoundsRadius;
+    /// <summary>No thickness (a quad, a plane): lying on what it covers, it casts no shadow anyone sees.</summary>
+    public bool IsFlat;
     public int LastUsedFrame;
 
     /// <summary>
@@ -80,6 +82,7 @@ internal sealed unsafe class GpuMesh : IDisposable
         var extent = max - min;
         bool flat = MathF.Min(extent.X, MathF.Min(extent.Y, extent.Z)) <= 1e-4f * MathF.Max(extent.X, MathF.Max(extent.Y, extent.Z));
         Winding = normals.Length == vc && !flat ? WindingOf(vertices, normals, triangles) : 0;
+        IsFlat = flat;
         BoundsCenter = (min + max) * 0.5f;
         BoundsRadius = (max - min).Length() * 0.5f;
 

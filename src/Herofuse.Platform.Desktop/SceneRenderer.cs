@@ -148,7 +148,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var viewM = view.View;
         var projM = view.Projection;
 
-        Collect(engine, viewM, out var sceneMin, out var sceneMax);
+        Collect(engine, viewM, projM * viewM, view.IsDefault, out var sceneMin, out var sceneMax);
         Matrix4x4 lightVP = Matrix4x4.Identity;
         if (_hasShadowMap && light.ShadowStrength > 0) lightVP = ShadowPass(light, sceneMin, sceneMax);
 
@@ -240,8 +240,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         view.Nudge(MathF.Sin(t * 3.1f) * k, MathF.Cos(t * 2.3f) * k);
     }
 
-    private void Collect(Engine engine, in Matrix4x4 viewM, out Vector3 min, out Vector3 max)
+    /// <summary>
+    /// How far outside the camera's view a caster may stand and still throw a shadow into it: the
+    /// figures are at most a few metres tall and the sun stands high.
+    /// </summary>
+    private const float ShadowReach = 4f;
+
+    private void Collect(Engine engine, in Matrix4x4 viewM, in Matrix4x4 viewProj, bool defaultView, out Vector3 min, out Vector3 max)
     {
+        FrustumPlanes(viewProj, _planes);
         _opaqueCount = _transparentCount = _floorCount = 0;
         min = new Vector3(float.MaxValue);
         max = new Vector3(float.MinValue);
@@ -260,7 +267,10 @@ public sealed unsafe class SceneRenderer : IDisposable
             float radius = gpu.BoundsRadius * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
             // Floors and other huge casters would spread the shadow map thin; they still receive.
             bool huge = radius >= 25f;
-            if (r.CastShadows && !huge)
+            // Only what throws a shadow the camera can see goes into the shadow map, and the map
+            // is fitted around those casters alone.
+            bool casts = r.CastShadows && !huge && !gpu.IsFlat && (defaultView || InView(center, radius + ShadowReach));
+            if (casts)
             {
                 min = Vector3.Min(min, center - new Vector3(radius));
                 max = Vector3.Max(max, center + new Vector3(radius));
@@ -275,7 +285,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 var item = new DrawItem
                 {
                     Mesh = gpu, Model = model, Material = mat, Depth = depth,
-                    CastShadows = r.CastShadows && !mat.IsTransparent, ReceiveShadows = r.ReceiveShadows,
+                    CastShadows = casts && !mat.IsTransparent, ReceiveShadows = r.ReceiveShadows,
                     // See-through surfaces keep their far side (a bubble shows its back wall).
                     Cull = mat.IsTransparent ? CullNone : cull,
                 };
@@ -287,6 +297,35 @@ public sealed unsafe class SceneRenderer : IDisposable
         // Floors go last: what stands on them is already in the depth buffer, so the hidden
         // part of the floor is rejected before it is shaded.
         for (int i = 0; i < _floorCount; i++) Add(ref _opaque, ref _opaqueCount, _floors[i]);
+    }
+
+    private readonly Vector4[] _planes = new Vector4[6];
+
+    /// <summary>The six planes of the view (inside: positive), from a projection × view matrix whose rows give clip coordinates.</summary>
+    private static void FrustumPlanes(in Matrix4x4 m, Vector4[] planes)
+    {
+        var r1 = new Vector4(m.M11, m.M12, m.M13, m.M14);
+        var r2 = new Vector4(m.M21, m.M22, m.M23, m.M24);
+        var r3 = new Vector4(m.M31, m.M32, m.M33, m.M34);
+        var r4 = new Vector4(m.M41, m.M42, m.M43, m.M44);
+        planes[0] = r4 + r1; planes[1] = r4 - r1;
+        planes[2] = r4 + r2; planes[3] = r4 - r2;
+        planes[4] = r4 + r3; planes[5] = r4 - r3;
+        for (int i = 0; i < 6; i++)
+        {
+            float len = new Vector3(planes[i].X, planes[i].Y, planes[i].Z).Length();
+            if (len > 1e-12f) planes[i] /= len;
+        }
+    }
+
+    private bool InView(Vector3 c, float radius)
+    {
+        for (int i = 0; i < 6; i++)
+        {
+            var p = _planes[i];
+            if (p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W < -radius) return false;
+        }
+        return true;
     }
 
     /// <summary>
