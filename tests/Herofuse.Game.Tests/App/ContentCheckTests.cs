@@ -72,6 +72,36 @@ public sealed class ContentCheckTests : IDisposable
     }
 
     [Fact]
+    public void A_relay_list_entry_that_takes_no_such_notification_is_told_at_file_and_line()
+    {
+        string file = Path.Combine(_root, "templates", "props", "relay.json");
+        File.WriteAllText(file, """
+            {
+              "name": "Relay",
+              "components": [
+                { "type": "EndAnimationCollector" },
+                { "type": "BoxCollider" },
+                {
+                  "type": "EndAnimationEmitter",
+                  "_collector": "#.",
+                  "_endedAnimationsMono": [
+                    "#.:EndAnimationCollector",
+                    "#.:BoxCollider",
+                  ],
+                },
+              ],
+            }
+            """);
+
+        var (code, problems) = Check();
+
+        Assert.Equal(1, code);
+        var p = Assert.Single(problems);
+        Assert.StartsWith($"{file}:11: $.components[2]._endedAnimationsMono[1]: BoxCollider", p);
+        Assert.Contains("IEndedAnimation", p);
+    }
+
+    [Fact]
     public void A_level_without_a_ring_scene_and_an_enemy_whose_figure_cannot_be_dressed_are_told_too()
     {
         string scene = Break("records/levels", "\"_sceneIndex\": \\d+", "\"_sceneIndex\": 0");

@@ -37,7 +37,10 @@ public class LevelDataTests
         var item = levels[1];
         Assert.Equal(2, item.SceneIndex);
         Assert.Equal(15f, item.HealthPointEnemy);
-        item = new LevelDataItem(enemies[0], 9, 1);
+        // Writing into the entry handed out (as the loader writes authored fields) leaves the list's own.
+        object handedOut = levels[1];
+        typeof(LevelDataItem).GetField("_sceneIndex", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(handedOut, 9);
+        Assert.Equal(9, ((LevelDataItem)handedOut).SceneIndex);
         Assert.Equal(2, levels[1].SceneIndex);
     }
 

@@ -30,6 +30,7 @@ public class AnimationRelayTests
     public void Each_notification_reaches_every_listed_component_once_in_list_order()
     {
         var (host, animated, a, b) = Fixture();
+        b.Calls = a.Calls;
         var start = animated.AddComponent<StartAnimationEventCollector>();
         var end = animated.AddComponent<EndAnimationCollector>();
         var reset = animated.AddComponent<ResetEventCollector>();
@@ -43,8 +44,8 @@ public class AnimationRelayTests
         end.EndAnimation();
         reset.Reset();
 
-        Assert.Equal(["B.start", "B.end"], b.Calls);
-        Assert.Equal(["A.start", "A.end", "A.reset"], a.Calls);
+        // Both listeners write one log, so the log shows the list order.
+        Assert.Equal(["B.start", "A.start", "A.end", "B.end", "A.reset"], a.Calls);
     }
 
     [Fact]
@@ -67,5 +68,34 @@ public class AnimationRelayTests
         b.Calls = a.Calls;
         end.EndAnimation();
         Assert.Equal(["A.end", "B.end"], a.Calls);
+    }
+
+    [Fact]
+    public void A_destroyed_emitter_forwards_nothing_more()
+    {
+        var (host, animated, a, b) = Fixture();
+        b.Calls = a.Calls;
+        var start = animated.AddComponent<StartAnimationEventCollector>();
+        var gone = new SceneObject("Gone").AddComponent<StartAnimationEmitter>().Set("_collector", start).Set("_startableAnimationsMono", new Component[] { a });
+        new SceneObject("Stays").AddComponent<StartAnimationEmitter>().Set("_collector", start).Set("_startableAnimationsMono", new Component[] { b });
+        host.Step();
+        start.StartAnimation();
+
+        SceneObject.Destroy(gone.SceneObject);
+        host.Step();
+        start.StartAnimation();
+        Assert.Equal(["A.start", "B.start", "B.start"], a.Calls);
+    }
+
+    [Fact]
+    public void A_list_entry_that_takes_no_such_notification_is_a_problem_of_its_field()
+    {
+        var (_, animated, a, _) = Fixture();
+        var emitter = animated.AddComponent<ResetEventEmitter>().Set("_resettabliesMono", new Component[] { a, animated.AddComponent<BoxCollider>(), a });
+        var problems = new List<AuthoredProblem>();
+        emitter.CheckAuthored(problems);
+        var p = Assert.Single(problems);
+        Assert.Equal("_resettabliesMono[1]", p.Field);
+        Assert.Contains("IResettable", p.Problem);
     }
 }

@@ -83,15 +83,18 @@ public class CameraTests
         var host = Host();
         var camera = new SceneObject("Camera");
         var target = new SceneObject("Target");
-        target.Transform.Position = new Vector3(0, 10, 0);
+        // Straight above the camera, which looks somewhere else: a turn would show at once.
+        target.Transform.Position = new Vector3(0, 10, -4);
+        camera.Transform.Position = new Vector3(0, 0, -4);
+        var tilted = MathUtil.FromEuler(30, 45, 0);
+        camera.Transform.Rotation = tilted;
         camera.AddComponent<RotateCamera>().Set("_rotationSpeed", 100f).LookTarget(target.Transform);
         camera.AddComponent<FollowCamera>().Set("_target", target.Transform);
-        camera.Transform.Position = new Vector3(0, 0, -4);
         host.Step();
-        Assert.Equal(Quaternion.Identity, camera.Transform.Rotation);
+        Assert.Equal(tilted, camera.Transform.Rotation);
 
         camera.Transform.Position = new Vector3(50, 50, 50);
-        target.Transform.Position = new Vector3(1, 10, 0);
+        target.Transform.Position = new Vector3(1, 10, -4);
         host.Step();
         Assert.Equal(new Vector3(1, 0, -4), camera.Transform.Position);
     }

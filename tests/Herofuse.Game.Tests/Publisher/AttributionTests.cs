@@ -85,7 +85,19 @@ public class AttributionTests
     public void Player_id_is_the_device_id_read_once()
     {
         string first = PlayerID.ID;
-        Assert.Equal(first, PlayerID.ID);
         Assert.Equal(32, first.Length);
+        // Another device behind it (as a new data folder would give): the id read once stays.
+        // The collection runs alone, so nobody else sees the swap.
+        var device = DeviceInfo.Current;
+        try
+        {
+            DeviceInfo.Current = new DeviceInfo();
+            Assert.NotEqual(first, DeviceInfo.Current.DeviceId);
+            Assert.Equal(first, PlayerID.ID);
+        }
+        finally
+        {
+            DeviceInfo.Current = device;
+        }
     }
 }

@@ -46,22 +46,50 @@ public sealed class ResetEventCollector : AbstractEventCollector, IResettable
     public void Reset() => OnEvent();
 }
 
-/// <summary>Forwards one collector's event to components elsewhere on the figure.</summary>
-public abstract class AbstractEventEmitter<TCollector> : Behaviour
+/// <summary>
+/// Forwards one collector's event to components elsewhere on the figure, from its first frame
+/// until it is destroyed. Each authored list entry must take the emitter's notification; the
+/// content check tells one that does not, which would otherwise be dropped without a word.
+/// </summary>
+public abstract class AbstractEventEmitter<TCollector> : Behaviour, IAuthoredChecked
     where TCollector : AbstractEventCollector
 {
     [Authored] protected TCollector? _collector;
+    private TCollector? _subscribed;
+    private Action? _handler;
 
     protected override void Start() => Setup();
 
     protected virtual void Setup()
     {
-        // Never unsubscribed: the emitter lives as long as the figure.
-        if (_collector != null)
-            _collector.onEvent += HandleEvent;
+        if (_collector == null)
+            return;
+        _handler ??= HandleEvent;
+        _collector.onEvent += _handler;
+        _subscribed = _collector;
+    }
+
+    // A destroyed emitter forwards nothing more, though its collector lives on.
+    protected override void OnDestroy()
+    {
+        if (_subscribed != null)
+            _subscribed.onEvent -= _handler;
+        _subscribed = null;
     }
 
     protected abstract void HandleEvent();
+
+    public abstract void CheckAuthored(List<AuthoredProblem> problems);
+
+    protected static void CheckList<T>(List<AuthoredProblem> problems, string field, Component?[]? components)
+        where T : class
+    {
+        for (int i = 0; i < (components?.Length ?? 0); i++)
+        {
+            if (components![i] is { } c and not T)
+                problems.Add(new($"{field}[{i}]", $"{c.GetType().Name} on '{c.Name}' does not take {typeof(T).Name} notifications; the emitter would skip it"));
+        }
+    }
 
     protected static T?[] AsInterfaces<T>(Component?[]? components)
         where T : class
@@ -84,6 +112,9 @@ public sealed class StartAnimationEmitter : AbstractEventEmitter<StartAnimationE
         _startableAnimations = AsInterfaces<IStartableAnimation>(_startableAnimationsMono);
     }
 
+    public override void CheckAuthored(List<AuthoredProblem> problems) =>
+        CheckList<IStartableAnimation>(problems, nameof(_startableAnimationsMono), _startableAnimationsMono);
+
     protected override void HandleEvent()
     {
         foreach (var target in _startableAnimations)
@@ -102,6 +133,9 @@ public sealed class EndAnimationEmitter : AbstractEventEmitter<EndAnimationColle
         _endedAnimations = AsInterfaces<IEndedAnimation>(_endedAnimationsMono);
     }
 
+    public override void CheckAuthored(List<AuthoredProblem> problems) =>
+        CheckList<IEndedAnimation>(problems, nameof(_endedAnimationsMono), _endedAnimationsMono);
+
     protected override void HandleEvent()
     {
         foreach (var target in _endedAnimations)
@@ -119,6 +153,9 @@ public sealed class ResetEventEmitter : AbstractEventEmitter<ResetEventCollector
         base.Setup();
         _resettablies = AsInterfaces<IResettable>(_resettabliesMono);
     }
+
+    public override void CheckAuthored(List<AuthoredProblem> problems) =>
+        CheckList<IResettable>(problems, nameof(_resettabliesMono), _resettabliesMono);
 
     protected override void HandleEvent()
     {
