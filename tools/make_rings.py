@@ -258,7 +258,8 @@ def ring(skin):
              "_playerSetting": {"_healthPoint": 10, "_timeReload": 0.5},
              "_enemySetting": {"_healthPoint": 10, "_timeReload": 1.1},
              "_winPanel": "#UI/WinPanel:UiGroup"},
-            {"type": "FightSounds"}]},
+            {"type": "FightSounds"},
+            {"type": "HitFeel"}]},
         # The analytics manager lives with its scene: it starts the SDK the level reports go to.
         {"name": "Analytics", "components": [{"type": "KorvantaAnalyticsManager"}]},
         {"name": "Popups", "components": [{"type": "PopupTextPool", "_poolCount": 10, "_popupTextPrefab": "@templates/ui/popup"}]},

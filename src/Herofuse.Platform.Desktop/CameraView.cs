@@ -51,6 +51,13 @@ public struct CameraView
         };
     }
 
+    /// <summary>Moves the view by a world offset, as far as it lies across the picture (a kick).</summary>
+    public void Shift(Vector3 world)
+    {
+        if (world == Vector3.Zero) return;
+        Nudge(Vector3.Dot(world, Right), Vector3.Dot(world, Up));
+    }
+
     /// <summary>Moves the view sideways/up by an offset in camera space (shake).</summary>
     public void Nudge(float right, float up)
     {

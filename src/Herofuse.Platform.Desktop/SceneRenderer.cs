@@ -23,6 +23,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         public bool ReceiveShadows;
         public bool CastShadows;
         public float Depth;
+        /// <summary>Light added by a hit flash this frame (colour times strength), zero when none.</summary>
+        public Vector3 Flash;
         /// <summary>Which GL face to cull (<see cref="CullFront"/>, <see cref="CullBack"/>), or <see cref="CullNone"/> for two-sided.</summary>
         public int Cull;
     }
@@ -128,7 +130,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Starts a short camera shake (ignored while shake is off).</summary>
     public void Shake(float seconds = 0.18f, float amount = 0.05f)
     {
-        if (!ShakeEnabled) return;
+        if (!ShakeEnabled || !Camera.ShakeEnabled) return;
         _shakeDuration = _shakeLeft = MathF.Max(_shakeLeft, seconds);
         _shakeAmount = MathF.Max(amount, _shakeLeft > 0 ? _shakeAmount : 0);
     }
@@ -141,9 +143,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         float aspect = w / (float)h;
 
         var world = engine.GetSystem<RenderWorld>();
-        var view = CameraView.From(Camera.Main, aspect);
+        var camera = Camera.Main;
+        var view = CameraView.From(camera, aspect);
         var light = LightView.From(world.Lights.Count > 0 ? world.Lights[0] : null);
         ApplyShake(ref view, engine.Time.UnscaledDeltaTime);
+        if (ShakeEnabled && camera != null && !camera.IsDestroyed) view.Shift(camera.KickOffset(engine.Time.UnscaledTimeSinceStart));
         CurrentView = view;
         var viewM = view.View;
         var projM = view.Projection;
@@ -250,6 +254,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         FrustumPlanes(viewProj, _planes);
         _opaqueCount = _transparentCount = _floorCount = 0;
+        double now = engine.Time.UnscaledTimeSinceStart;
         min = new Vector3(float.MaxValue);
         max = new Vector3(float.MinValue);
         var list = engine.GetSystem<RenderWorld>().Renderers;
@@ -277,6 +282,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
             float depth = -(viewM.M31 * center.X + viewM.M32 * center.Y + viewM.M33 * center.Z + viewM.M34);
             int cull = CullFaceFor(gpu.Winding, world);
+            var flash = r.FlashAt(now);
+            var flashLight = Rgb(flash) * flash.A;
             var mats = r.SharedMaterials;
             for (int m = 0; m < mats.Length; m++)
             {
@@ -284,7 +291,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 if (mat == null) continue;
                 var item = new DrawItem
                 {
-                    Mesh = gpu, Model = model, Material = mat, Depth = depth,
+                    Mesh = gpu, Model = model, Material = mat, Depth = depth, Flash = flashLight,
                     CastShadows = casts && !mat.IsTransparent, ReceiveShadows = r.ReceiveShadows,
                     // See-through surfaces keep their far side (a bubble shows its back wall).
                     Cull = mat.IsTransparent ? CullNone : cull,
@@ -502,7 +509,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (mat.Glossiness != _lastGloss) SetFloat(_locGloss, _lastGloss = Math.Clamp(mat.Glossiness, 0f, 1f));
         float unlit = mat.IsUnlit ? 1f : 0f;
         if (unlit != _lastUnlit) SetFloat(_locUnlit, _lastUnlit = unlit);
-        var emission = Rgb(mat.Emission) * mat.Emission.A;
+        var emission = Rgb(mat.Emission) * mat.Emission.A + item.Flash;
         if (emission != _lastEmission) SetVec3(_locEmission, _lastEmission = emission);
         var tint = ToRl(mat.Tint);
         var diffuse = new Vector4(tint.R, tint.G, tint.B, tint.A) / 255f;

@@ -88,9 +88,15 @@ public sealed class Engine
     {
         MakeCurrent();
         Time.BeginFrame();
+        if (Time.IsFrozen)
+        {
+            FrozenFrame();
+            return;
+        }
 
-        // 1. input
-        Input.BeginFrame();
+        // 1. input (what came during a freeze is this frame's)
+        if (!_inputCarried) Input.BeginFrame();
+        _inputCarried = false;
         InputSource?.Poll(Input);
         for (int i = 0; i < _systems.Count; i++) _systems[i].AfterInput();
 
@@ -127,6 +133,20 @@ public sealed class Engine
 
         // 11. end of frame
         EndOfFrame();
+    }
+
+    private bool _inputCarried;
+
+    /// <summary>
+    /// A frame of a freeze: input is read and kept for the first frame after it (a tap during a
+    /// hit-stop is not lost), the still picture is drawn, nothing of the game runs.
+    /// </summary>
+    private void FrozenFrame()
+    {
+        if (!_inputCarried) Input.BeginFrame();
+        _inputCarried = true;
+        InputSource?.Poll(Input);
+        Render?.Invoke();
     }
 
     internal void EndOfFrame()

@@ -30,6 +30,38 @@ public sealed class Camera : ListedComponent<Camera>
     [Authored] public Color SkyBottom = new(0.85f, 0.9f, 0.97f, 1f);
 
     [NotCloned] private float _aspect;
+    [NotCloned] private Vector3 _kick;
+    [NotCloned] private double _kickStart;
+    [NotCloned] private float _kickSeconds;
+
+    [ThreadStatic] private static bool _shakeOff;
+
+    /// <summary>Player setting: false keeps every camera still (no kicks, no shakes).</summary>
+    public static bool ShakeEnabled { get => !_shakeOff; set => _shakeOff = !value; }
+
+    /// <summary>
+    /// Jolts the view by this world offset, out fast and back over this many real seconds (it plays
+    /// through a hit-stop). A new kick replaces one still playing. Nothing while shake is off.
+    /// </summary>
+    public void Kick(Vector3 worldOffset, float seconds = 0.18f)
+    {
+        if (!ShakeEnabled || !float.IsFinite(seconds) || seconds <= 0) return;
+        _kick = worldOffset;
+        _kickSeconds = seconds;
+        _kickStart = Engine.CurrentOrNull?.Time.UnscaledTimeSinceStart ?? 0;
+    }
+
+    /// <summary>Where the kick has the view at this unscaled time (the clock's <see cref="GameClock.UnscaledTimeSinceStart"/>): zero before and after it.</summary>
+    public Vector3 KickOffset(double realNow)
+    {
+        if (_kickSeconds <= 0 || !ShakeEnabled) return Vector3.Zero;
+        float t = (float)((realNow - _kickStart) / _kickSeconds);
+        if (t < 0 || t >= 1) return Vector3.Zero;
+        // A quarter of the time out to full, the rest easing back.
+        const float Out = 0.25f;
+        float k = t < Out ? t / Out : 1 - (t - Out) / (1 - Out);
+        return _kick * (k * k * (3 - 2 * k));
+    }
 
     public int PixelWidth => Math.Max(1, Screen.Width);
     public int PixelHeight => Math.Max(1, Screen.Height);

@@ -12,6 +12,29 @@ public sealed class MeshRenderer : ListedComponent<MeshRenderer>
     [Authored] public bool ReceiveShadows = true;
 
     [NotCloned] private MeshFilter? _filter;
+    [NotCloned] private double _flashStart;
+    [NotCloned] private float _flashSeconds;
+    [NotCloned] private Color _flashColor;
+
+    /// <summary>Lights the mesh up in this colour, fading out over this many real seconds (it plays through a hit-stop).</summary>
+    public void Flash(Color color, float seconds)
+    {
+        if (!float.IsFinite(seconds) || seconds <= 0) return;
+        _flashColor = color;
+        _flashSeconds = seconds;
+        _flashStart = Engine.CurrentOrNull?.Time.UnscaledTimeSinceStart ?? 0;
+    }
+
+    /// <summary>The flash added to the mesh's light at this unscaled time (<see cref="GameClock.UnscaledTimeSinceStart"/>; alpha is its strength); clear when none.</summary>
+    public Color FlashAt(double realNow)
+    {
+        if (_flashSeconds <= 0) return default;
+        float t = (float)((realNow - _flashStart) / _flashSeconds);
+        if (t < 0 || t >= 1) return default;
+        var c = _flashColor;
+        c.A *= 1 - t * t;
+        return c;
+    }
 
     /// <summary>
     /// A copy of the material list: change entries and set it back (as the greying of a locked

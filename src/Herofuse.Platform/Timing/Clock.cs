@@ -43,6 +43,29 @@ public sealed class GameClock
     /// <summary>When set, every frame counts exactly this long (reproducible runs and screenshots).</summary>
     public float? FixedFrameTime { get; set; }
 
+    /// <summary>
+    /// This frame is frozen (a hit-stop): the picture holds still while real time passes. Nothing
+    /// of the game runs; game time, frame count and fixed steps stand, so a freeze never changes
+    /// what happens in the game, only when it is seen.
+    /// </summary>
+    public bool IsFrozen { get; private set; }
+
+    /// <summary>Real seconds of freeze still owed.</summary>
+    public float FreezeLeft => (float)Math.Max(0, _freezeLeft);
+
+    private double _freezeLeft;
+
+    /// <summary>
+    /// Freezes the following frames for this many real seconds (whole frames: a frame starting
+    /// while any freeze is owed is frozen). Freezes never stack: a new one only tops the one owed up.
+    /// </summary>
+    public void Freeze(float realSeconds)
+    {
+        if (float.IsFinite(realSeconds) && realSeconds > _freezeLeft) _freezeLeft = realSeconds;
+    }
+
+    public void CancelFreeze() => _freezeLeft = 0;
+
     public IClock Clock => _clock;
     /// <summary>Real seconds of the clock, for real-time waits.</summary>
     public double RealNow => _clock.Now;
@@ -57,6 +80,14 @@ public sealed class GameClock
         if (FixedFrameTime is float f) raw = f;
         if (raw < 0) raw = 0;
         UnscaledDeltaTime = MathF.Min(raw, MaxDeltaTime);
+        IsFrozen = _freezeLeft > 0;
+        if (IsFrozen)
+        {
+            _freezeLeft -= raw;
+            DeltaTime = 0;
+            UnscaledTimeSinceStart += UnscaledDeltaTime;
+            return;
+        }
         float scale = TimeScale < 0 ? 0 : TimeScale;
         DeltaTime = UnscaledDeltaTime * scale;
         SmoothDeltaTime += (DeltaTime - SmoothDeltaTime) * 0.2f;
@@ -94,4 +125,7 @@ public static class Time
     public static float TimeSinceStart => (float)C.TimeSinceStart;
     public static float UnscaledTime => (float)C.UnscaledTimeSinceStart;
     public static float RealtimeSinceStartup => (float)C.RealNow;
+
+    /// <summary>A hit-stop: the next frames, for this many real seconds, hold the picture still (see <see cref="GameClock.Freeze"/>).</summary>
+    public static void Freeze(float realSeconds) => C.Freeze(realSeconds);
 }

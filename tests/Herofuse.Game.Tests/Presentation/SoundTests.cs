@@ -25,50 +25,25 @@ public sealed class SoundTests : IDisposable
     {
         Audio.SfxVolume = 0.5f;
         Audio.MusicVolume = 0.6f;
-        var data = Path.Combine(Path.GetTempPath(), "herofuse-sound-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(data);
-        try
+        using var ring = new ShippedRing(5, ["Hulk"]);
+        Assert.Equal(("ring", 0.6f * Audio.MusicMix), (_device.Music, _device.MusicVolume));
+        Assert.True(ring.TapUntil(() => ring.Decided, 90 * 60), "the fight was not decided");
+
+        var blows = _device.Sounds.Where(s => s.Sound.StartsWith("hit") || s.Sound.StartsWith("punch")).ToList();
+        Assert.True(blows.Count >= 3, $"only {blows.Count} blows heard");
+        Assert.True(blows.Select(b => b.Sound).Distinct().Count() >= 2, "every blow was the same take");
+        Assert.True(blows.Select(b => b.Pitch).Distinct().Count() >= 2, "every blow had the same pitch");
+        Assert.All(blows, b => Assert.InRange(b.Pitch, 0.9f, 1.1f));
+        Assert.All(blows, b => Assert.Equal(0.8f * 0.5f, b.Volume, 4));
+        Assert.Contains("knockout", Heard);
+
+        // A win ends with the fanfare when the panel comes up; a loss with its sting at once.
+        if (ring.Enemy.isDead)
         {
-            var host = new HeadlessHost();
-            var engine = host.Engine;
-            engine.DataFolder = data;
-            engine.Seed(5);
-            var content = Content.Attach(engine, Herofuse.App.DefaultContentDir);
-            engine.Store.SetInt(Helper.LEVEL_PARAMETER, 0);
-            Assert.True(Herofuse.RingStart.MergeHeroes(content, ["Hulk"], Console.Error));
-            engine.SceneManager.LoadSceneNow(1);
-            host.Step();
-            var game = Game.Instance!;
-            Assert.Equal(("ring", 0.6f * Audio.MusicMix), (_device.Music, _device.MusicVolume));
-
-            var attack = game.PlayerEntity!.SceneObject.GetComponent<PlayerAttack>()!;
-            Assert.True(host.StepUntil(() =>
-            {
-                if (host.Input.Pending == 0 && attack.IsReloaded && game.IsStartFight) host.Input.Tap(new Vector2(360, 640));
-                return game.PlayerEntity.isDead || game.EnemyEntity!.isDead;
-            }, 90 * 60), "the fight was not decided");
-
-            var blows = _device.Sounds.Where(s => s.Sound.StartsWith("hit") || s.Sound.StartsWith("punch")).ToList();
-            Assert.True(blows.Count >= 3, $"only {blows.Count} blows heard");
-            Assert.True(blows.Select(b => b.Sound).Distinct().Count() >= 2, "every blow was the same take");
-            Assert.True(blows.Select(b => b.Pitch).Distinct().Count() >= 2, "every blow had the same pitch");
-            Assert.All(blows, b => Assert.InRange(b.Pitch, 0.9f, 1.1f));
-            Assert.All(blows, b => Assert.Equal(0.8f * 0.5f, b.Volume, 4));
-            Assert.Contains("knockout", Heard);
-
-            // A win ends with the fanfare when the panel comes up; a loss with its sting at once.
-            if (game.EnemyEntity!.isDead)
-            {
-                Assert.DoesNotContain("win", Heard);
-                Assert.True(host.StepUntil(() => Heard.Contains("win"), 6 * 60), "no fanfare");
-            }
-            else Assert.Contains("lose", Heard);
-            (engine.GetSystem<ServiceHub>().Analytics as IDisposable)?.Dispose();
+            Assert.DoesNotContain("win", Heard);
+            Assert.True(ring.Host.StepUntil(() => Heard.Contains("win"), 6 * 60), "no fanfare");
         }
-        finally
-        {
-            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
-        }
+        else Assert.Contains("lose", Heard);
     }
 
     [Fact]
