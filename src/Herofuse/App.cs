@@ -13,7 +13,7 @@ public static class App
     public static Func<AppOptions, IAppHost> HostFactory { get; set; } = DefaultHost;
 
     private static IAppHost DefaultHost(AppOptions options) =>
-        options.Headless ? new HeadlessAppHost(paced: false) : new DesktopAppHost();
+        options.Headless ? new HeadlessAppHost(paced: options.Watch) : new DesktopAppHost();
 
     public static string DefaultContentDir => Path.Combine(AppContext.BaseDirectory, "content");
 
@@ -37,7 +37,7 @@ public static class App
             return ExitOk;
         }
 
-        string contentDir = Path.GetFullPath(options.ContentDir ?? DefaultContentDir);
+        string contentDir = Path.GetFullPath(options.ContentDir ?? (options.Watch ? SourceContentDir() : null) ?? DefaultContentDir);
         if (!Directory.Exists(contentDir))
         {
             stderr.WriteLine($"{contentDir}: content folder not found");
@@ -86,6 +86,7 @@ public static class App
             }
             else engine.SceneManager.LoadSceneNow(options.Scene);
             PublisherWiring.CreateManagers(engine, options);
+            if (options.Watch) ContentWatch.Start(engine);
             var run = FightRun.Install(engine, options);
             int code = host.Run(engine, options, () => quit || run is { QuitRequested: true });
             EndScene(engine);
@@ -102,6 +103,21 @@ public static class App
             store.Flush();
             Log.CloseFile();
         }
+    }
+
+    /// <summary>
+    /// The content/ of the checkout the program was built from, when it runs from one: the files a
+    /// designer edits, where the bundled folder next to the program is a copy made by the build.
+    /// </summary>
+    private static string? SourceContentDir()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            string content = Path.Combine(dir.FullName, "content");
+            if (File.Exists(Path.Combine(dir.FullName, "Herofuse.sln")) && File.Exists(Path.Combine(content, "scenes", "build" + Content.Extension)))
+                return content;
+        }
+        return null;
     }
 
     /// <summary>

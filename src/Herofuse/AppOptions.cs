@@ -25,6 +25,7 @@ public sealed class AppOptions
     public bool Fullscreen { get; set; }
     public bool NoVSync { get; set; }
     public bool Showcase { get; set; }
+    public bool Watch { get; set; }
 
     /// <summary>Frame whose picture --screenshot saves when --frames is not given.</summary>
     public const int DefaultScreenshotFrame = 60;
@@ -65,6 +66,7 @@ public sealed class AppOptions
         new("--autoplay", null, "play by itself through the pointer: drag heroes onto the fighter, press FIGHT, attack whenever the reload allows, go on from level to level", (o, _) => o.Autoplay = true),
         new("--fights", "N", "quit once N fights have ended (won or lost) and the last has settled", (o, v) => o.Fights = ParseInt("--fights", v, 0)),
         new("--report", "PATH", "write a JSON summary of the run at exit (frames, fights, level, frame times, allocations)", (o, v) => o.Report = ParsePath("--report", v)),
+        new("--watch", null, "reload the scene when a content file is saved; errors show on screen until fixed (watches the checkout's content/ when run from one)", (o, _) => o.Watch = true),
         new("--check-content", null, "load every content file, report problems and exit (1 if any)", (o, _) => o.CheckContent = true),
     };
 

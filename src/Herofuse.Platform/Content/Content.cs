@@ -23,6 +23,8 @@ public sealed class Content : ISceneSource
     private readonly List<string> _loadingTemplates = new();
     // Paths that some content file names (an "@path" or a "template"): what is not here is used by code or by nothing.
     private readonly HashSet<string> _referenced = new(StringComparer.Ordinal);
+    // Path -> the files that name it, so a changed file takes what is built on it along when forgotten.
+    private readonly Dictionary<string, HashSet<string>> _dependents = new(StringComparer.Ordinal);
     private readonly List<string> _addedThisLoad = new();
     private readonly List<string> _scenes = new();
     private int _loadDepth;
@@ -130,7 +132,13 @@ public sealed class Content : ISceneSource
 
         if (path.Length == 0 || path.Contains('\\') || path.StartsWith('/') || Array.IndexOf(path.Split('/'), "..") >= 0 || Path.IsPathRooted(path))
             throw Fail($"bad asset path '@{path}': use a path under the content folder, like @templates/name");
-        if (from != null) _referenced.Add(path);
+        if (from != null)
+        {
+            _referenced.Add(path);
+            string by = from.AssetPath;
+            if (!_dependents.TryGetValue(path, out var users)) _dependents[path] = users = new HashSet<string>(StringComparer.Ordinal);
+            users.Add(by);
+        }
         if (_cache.TryGetValue(path, out var cached)) return cached;
 
         string file = FilePath(path);
@@ -235,6 +243,105 @@ public sealed class Content : ISceneSource
 
     /// <summary>Forgets every loaded asset (the next load reads the files again).</summary>
     public void ClearCache() => _cache.Clear();
+
+    /// <summary>The asset path of a file under the root ("templates/weapons/hammer"), or null outside it.</summary>
+    public string? AssetPathOf(string file)
+    {
+        string rel = Path.GetRelativePath(Root, Path.GetFullPath(file));
+        if (rel.StartsWith("..", StringComparison.Ordinal) || Path.IsPathRooted(rel) || !rel.EndsWith(Extension, StringComparison.Ordinal)) return null;
+        return rel[..^Extension.Length].Replace(Path.DirectorySeparatorChar, '/');
+    }
+
+    /// <summary>
+    /// Forgets the changed files and everything loaded that names them, directly or through
+    /// others, so the next load reads them again. What stays keeps its state (a description the
+    /// selection merged into, say); its fields that held a forgotten asset get the new one of
+    /// the same file. Returns the paths forgotten.
+    /// </summary>
+    public List<string> Forget(IEnumerable<string> changedPaths)
+    {
+        var gone = new HashSet<string>(StringComparer.Ordinal);
+        var todo = new Stack<string>(changedPaths);
+        while (todo.Count > 0)
+        {
+            string path = todo.Pop();
+            if (!gone.Add(path)) continue;
+            if (_dependents.TryGetValue(path, out var users))
+                foreach (var u in users) todo.Push(u);
+        }
+        var old = new Dictionary<object, string>(ReferenceEqualityComparer.Instance);
+        foreach (var path in gone)
+        {
+            if (!_cache.Remove(path, out var asset)) continue;
+            old[asset] = path;
+            // A template's components are what fields usually hold ("@figures/fighter" as EntitySkeletonInfo).
+            if (asset is SceneObject template)
+                foreach (var c in template.Components) old[c] = path;
+        }
+        if (old.Count > 0)
+            foreach (var kept in _cache.Values.ToArray())
+                if (kept is not SceneObject) Rebind(kept, old);
+        var list = new List<string>(gone);
+        list.Sort(StringComparer.Ordinal);
+        return list;
+    }
+
+    private void Rebind(object target, Dictionary<object, string> old)
+    {
+        foreach (var member in AuthoredMembers.Of(target.GetType()).Values)
+        {
+            if (member is not FieldInfo field) continue;
+            var value = field.GetValue(target);
+            if (value is Array array)
+            {
+                for (int i = 0; i < array.Length; i++)
+                    if (Fresh(array.GetValue(i), field.FieldType.GetElementType()!, old, out var fresh)) array.SetValue(fresh, i);
+            }
+            else if (Fresh(value, field.FieldType, old, out var fresh)) field.SetValue(target, fresh);
+        }
+    }
+
+    /// <summary>The same file's new asset in place of a forgotten one (same component type for a template's component).</summary>
+    private bool Fresh(object? value, Type wanted, Dictionary<object, string> old, out object? fresh)
+    {
+        fresh = null;
+        if (value == null || !old.TryGetValue(value, out var path)) return false;
+        try
+        {
+            var asset = LoadReference(path, wanted, null, null);
+            if (value is Component c && asset is SceneObject template)
+            {
+                foreach (var nc in template.Components)
+                    if (nc.GetType() == c.GetType()) { fresh = nc; return true; }
+                return false;
+            }
+            fresh = asset;
+            return wanted.IsInstanceOfType(asset);
+        }
+        catch (ContentException) { return false; } // a file that does not load now keeps the old asset
+    }
+
+    /// <summary>
+    /// Loads a scene of the build list and all it names from the files as they are now, without
+    /// touching this content's cache or any scene: the problems it would have, none when it loads.
+    /// </summary>
+    public List<ContentException> TryScene(int buildIndex)
+    {
+        var problems = new List<ContentException>();
+        try
+        {
+            var fresh = new Content(Root, Engine) { _authoredProblems = new List<ContentException>() };
+            if ((uint)buildIndex >= (uint)fresh._scenes.Count)
+                throw new ContentException(FilePath(BuildListPath), "$.scenes", 0, $"no scene at build index {buildIndex} ({fresh._scenes.Count} scenes)");
+            using (Engine.SuspendAwake()) fresh.BuildSceneFile(fresh._scenes[buildIndex], Engine, checkOnly: true);
+        }
+        catch (ContentException e) { problems.Add(e); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problems.Add(new ContentException(Root, "$", 0, "could not be read: " + e.Message));
+        }
+        return problems;
+    }
 
     private static JNode Parse(string file)
     {

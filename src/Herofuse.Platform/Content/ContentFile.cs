@@ -35,6 +35,9 @@ internal sealed class ContentFile
 
     public ContentException Error(JNode at, string problem) => new(_file, at.Path, at.Line, problem);
 
+    /// <summary>This file's path under the content root, as "@path" names it.</summary>
+    public string AssetPath => _content.AssetPathOf(_file) ?? _file;
+
     // ---- whole files
 
     /// <summary>A template file: one object tree, built as an asset that never wakes.</summary>

@@ -8,15 +8,7 @@ public sealed class ContentCheckTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "herofuse-tests", Guid.NewGuid().ToString("N"), "content");
 
-    public ContentCheckTests()
-    {
-        foreach (var file in Directory.GetFiles(Herofuse.App.DefaultContentDir, "*", SearchOption.AllDirectories))
-        {
-            string copy = Path.Combine(_root, Path.GetRelativePath(Herofuse.App.DefaultContentDir, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
-            File.Copy(file, copy);
-        }
-    }
+    public ContentCheckTests() => ShippedContent.CopyTo(_root);
 
     public void Dispose()
     {
