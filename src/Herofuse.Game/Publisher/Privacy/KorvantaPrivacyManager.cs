@@ -65,16 +65,20 @@ public class KorvantaPrivacyManager : Behaviour
         return isAnalyticsTrackingActive;
     }
 
+    // The player's choice goes to disk at once: a game killed before the next flush would come
+    // back with tracking on while the SDK flags, saved at once by the SDKs, stay off.
     public void SetAdvertisingTrackingOn(bool isOn)
     {
         isAdvertisingTrackingActive = isOn;
         Store.SetInt(advertisingTrackingKey, isOn ? 1 : 0);
+        Store.Flush();
     }
 
     public void SetAnalyticsTrackingOn(bool isOn)
     {
         isAnalyticsTrackingActive = isOn;
         Store.SetInt(analyticsTrackingKey, isOn ? 1 : 0);
+        Store.Flush();
     }
 
     public void UpdateTracking()
