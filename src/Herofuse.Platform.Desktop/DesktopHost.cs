@@ -117,6 +117,8 @@ public sealed unsafe class DesktopHost
         {
             FitWindowToScreen();
             Raylib.SetWindowMinSize(MinWidth, MinHeight);
+            // Esc is read with the other keys (below), not by the window library.
+            Raylib.SetExitKey(KeyboardKey.Null);
             WindowIcon.Apply();
             if (Options.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
@@ -137,7 +139,6 @@ public sealed unsafe class DesktopHost
             int failuresInARow = 0;
             while (!_quitRequested && !Raylib.WindowShouldClose() && Options.QuitRequested?.Invoke() != true)
             {
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
                 UpdateScreenSize();
                 try
                 {
@@ -156,6 +157,9 @@ public sealed unsafe class DesktopHost
                         break;
                     }
                 }
+                // Window keys read the frame's key changes, so a brief tap counts like a long one.
+                if (Engine.Input.Key(Key.F11).Pressed) Raylib.ToggleBorderlessWindowed();
+                if (Engine.Input.Key(Key.Escape).Pressed) Quit();
                 Rumble.Update(Engine.Time.UnscaledDeltaTime);
                 Audio.Update();
                 FrameIndex++;
@@ -176,6 +180,7 @@ public sealed unsafe class DesktopHost
             HapticsBridge.Uninstall();
             Renderer?.Dispose();
             Rumble?.Dispose();
+            Input.Dispose();
             Audio?.Dispose();
             Raylib.CloseWindow();
         }

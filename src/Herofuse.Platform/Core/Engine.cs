@@ -98,6 +98,7 @@ public sealed class Engine
         if (!_inputCarried) Input.BeginFrame();
         _inputCarried = false;
         InputSource?.Poll(Input);
+        Input.Latch();
         for (int i = 0; i < _systems.Count; i++) _systems[i].AfterInput();
 
         // 2. physics: as many fixed steps as the scaled time owes, capped

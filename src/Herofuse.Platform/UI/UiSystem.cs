@@ -31,7 +31,7 @@ public struct UiDrawItem
 
 /// <summary>
 /// Walks the canvases: hit-tests the pointer right after input (top-most interactable element first),
-/// marks the pointer as over UI so the game can ignore taps there, fires clicks on release over the
+/// keeps a press that begins over the UI away from the world's pointer, fires clicks on release over the
 /// pressed element, and lays out the draw list for the renderer. The walk order is cached and
 /// rebuilt only when the hierarchy or the set of UI components changes.
 /// </summary>
@@ -142,6 +142,9 @@ public sealed class UiSystem : EngineSystem
             Forward(_pressed, p, down: false);
         }
 
+        // A press that begins over a control or a blocking panel is the UI's until it is released:
+        // a drag started on a dialog must not reach the heroes behind it.
+        if (input.PointerPressed && over) input.GiveCurrentPressToUi();
         input.PointerOverUi = over || _pressed != null;
 
         if (input.PointerReleased && _pressed != null)
@@ -150,6 +153,21 @@ public sealed class UiSystem : EngineSystem
             Release();
             if (pressed == target) pressed.PointerClick();
         }
+    }
+
+    /// <summary>
+    /// Whether a press at this window pixel would go to the UI (a control or a blocking panel is
+    /// there), as laid out this frame: the world would see none of it.
+    /// </summary>
+    public bool TakesPressAt(Vector2 pixel)
+    {
+        for (int i = _hitNodes.Count - 1; i >= 0; i--)
+        {
+            var n = _nodes[_hitNodes[i]];
+            if (n.Obj.IsDestroyed) continue;
+            if (n.Design.Contains(RangeOf(_hitNodes[i]).Canvas.Scaler.PixelToDesign(pixel))) return true;
+        }
+        return false;
     }
 
     private void Release()

@@ -49,11 +49,11 @@ public sealed class AutoplayDriver : IInputSource
             _down = false;
         }
         if (selection) _selection.Step(ref _down, ref _position);
-        else Ring();
+        else Ring(engine);
         state.SetPointer(_down, _position);
     }
 
-    private void Ring()
+    private void Ring(Engine engine)
     {
         if (_ringScript.Next(ref _down, ref _position)) return;
         if (_down)
@@ -61,10 +61,11 @@ public sealed class AutoplayDriver : IInputSource
             _down = false;
             return;
         }
-        if (_run.ReadyToAttack())
+        // A tap in the middle of the screen, as a finger would give it; not while a dialog covers it.
+        var middle = new Vector2(Screen.Width * 0.5f, Screen.Height * 0.5f);
+        if (_run.ReadyToAttack() && !engine.GetSystem<UiSystem>().TakesPressAt(middle))
         {
-            // A tap in the middle of the screen, as a finger would give it.
-            _position = new Vector2(Screen.Width * 0.5f, Screen.Height * 0.5f);
+            _position = middle;
             _down = true;
             return;
         }

@@ -136,6 +136,8 @@ internal sealed class SelectionAutoplay
             var screen = camera.WorldToScreenPoint(world);
             at = new Vector2(screen.X, screen.Y);
             if (screen.Z <= 0 || at.X < 0 || at.Y < 0 || at.X > Screen.Width || at.Y > Screen.Height) continue;
+            // A press there would be the UI's (a dialog, the banner): the hero cannot be reached.
+            if (camera.Engine.GetSystem<UiSystem>().TakesPressAt(at)) continue;
             if (Physics.Raycast(camera.ScreenPointToRay(at), out var hit, float.MaxValue, mask) && hit.Collider == c) return true;
         }
         at = default;
