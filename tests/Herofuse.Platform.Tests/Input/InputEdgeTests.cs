@@ -1,7 +1,7 @@
 using System.Numerics;
 using Herofuse.Platform.Tests.UI;
 
-namespace Herofuse.Platform.Tests.Input;
+namespace Herofuse.Platform.Tests;
 
 public class InputEdgeTests
 {
