@@ -115,9 +115,10 @@ public sealed unsafe class TextDrawer : IDisposable
     /// Starts drawing a fading text into an offscreen layer at full strength. Outline copies and the
     /// fill overlap, so fading each copy on its own shows the outline through the fill (a doubled,
     /// smudged word); the layer is faded as one picture in <see cref="EndLayer"/> instead.
+    /// Only the word's own rectangle of the layer is cleared and laid back, not the whole window.
     /// False when no layer can be made (draw straight to the screen then).
     /// </summary>
-    public bool BeginLayer(int width, int height)
+    public bool BeginLayer(int width, int height, Rectangle region)
     {
         if (_layer.Id == 0 || _layer.Texture.Width != width || _layer.Texture.Height != height)
         {
@@ -125,8 +126,16 @@ public sealed unsafe class TextDrawer : IDisposable
             _layer = Raylib.LoadRenderTexture(width, height);
             if (_layer.Id == 0) return false;
         }
+        float x0 = MathF.Max(0, MathF.Floor(region.X)), y0 = MathF.Max(0, MathF.Floor(region.Y));
+        float x1 = MathF.Min(width, MathF.Ceiling(region.X + region.Width)), y1 = MathF.Min(height, MathF.Ceiling(region.Y + region.Height));
+        if (x1 <= x0 || y1 <= y0) return false;
+        _region = new Rectangle(x0, y0, x1 - x0, y1 - y0);
         Raylib.BeginTextureMode(_layer);
-        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+        // Clear the word's rectangle: written, not blended, so what an earlier word left is gone.
+        Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.Custom);
+        Raylib.DrawRectangleRec(_region, new Raylib_cs.Color(0, 0, 0, 0));
+        Raylib.EndBlendMode();
         // Colour blends as usual; alpha adds up as coverage, so the layer holds premultiplied colour.
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
@@ -141,12 +150,14 @@ public sealed unsafe class TextDrawer : IDisposable
         byte a = (byte)Math.Clamp((int)MathF.Round(alpha * 255f), 0, 255);
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         var tex = _layer.Texture;
-        // Render textures are stored bottom-up.
-        Raylib.DrawTextureRec(tex, new Rectangle(0, 0, tex.Width, -tex.Height), Vector2.Zero, new Raylib_cs.Color(a, a, a, a));
+        var r = _region;
+        // Render textures are stored bottom-up: the rectangle's rows are counted from the bottom.
+        Raylib.DrawTextureRec(tex, new Rectangle(r.X, tex.Height - r.Y - r.Height, r.Width, -r.Height), new Vector2(r.X, r.Y), new Raylib_cs.Color(a, a, a, a));
         Raylib.EndBlendMode();
     }
 
-    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+    private Rectangle _region;
+    private const int GlZero = 0, GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
     private RenderTexture2D _layer;
 
     /// <summary>Once per frame: forgets owners not drawn for a while (destroyed texts).</summary>

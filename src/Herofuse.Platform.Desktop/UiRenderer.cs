@@ -194,7 +194,7 @@ public sealed class UiRenderer
         float alpha = item.Color.A;
         float unit = item.WorldSpace ? pxPerUnit : item.Scale;
         // A fading word with an outline or shadow is drawn whole and faded as one picture.
-        bool layered = alpha < 0.995f && alpha > 0.004f && (t.Outline || t.Shadow) && _text.BeginLayer(_width, _height);
+        bool layered = alpha < 0.995f && alpha > 0.004f && (t.Outline || t.Shadow) && _text.BeginLayer(_width, _height, InkBounds(t, pos, extent, unit));
         var fill = item.Color;
         if (layered) fill.A = 1f;
         float layerAlpha = layered ? 1f : alpha;
@@ -215,7 +215,17 @@ public sealed class UiRenderer
         if (layered) _text.EndLayer(alpha);
     }
 
-    /// <summary>Top-left pixel of text of the given extent aligned in the rectangle.</summary>
+    /// <summary>Where a word's ink can reach: its extent, grown by the outline and moved out by the shadow.</summary>
+    private static Rectangle InkBounds(Text t, Vector2 pos, Vector2 extent, float unit)
+    {
+        float grow = (t.Outline ? MathF.Max(1f, t.OutlineWidth * unit) : 0f) + 2f;
+        var shadow = t.Shadow ? new Vector2(t.ShadowOffset.X, -t.ShadowOffset.Y) * unit : Vector2.Zero;
+        var min = pos + Vector2.Min(Vector2.Zero, shadow) - new Vector2(grow);
+        var max = pos + extent + Vector2.Max(Vector2.Zero, shadow) + new Vector2(grow);
+        return new Rectangle(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+    }
+
+        /// <summary>Top-left pixel of text of the given extent aligned in the rectangle.</summary>
     public static Vector2 Place(TextAlignment alignment, in UiRect r, Vector2 extent)
     {
         int col = alignment switch
