@@ -54,10 +54,10 @@ public sealed class PhysicsSettings
     /// <summary>Ray casts hit trigger volumes too.</summary>
     public bool QueriesHitTriggers = true;
     /// <summary>
-    /// Solver substeps per physics step (a 0.02 s step at 2 substeps solves at 1/100 s). Two keep a
-    /// limp ragdoll's joints as tight as four did and make its step about a fifth cheaper.
+    /// Solver substeps per physics step (a 0.02 s step at 4 substeps solves at 1/200 s). Two are
+    /// about a tenth cheaper in a fight, but a limp figure on show can hang with a leg folded up.
     /// </summary>
-    public int Substeps = 2;
+    public int Substeps = 4;
     public int SolverIterations = 8;
     public int RelaxationIterations = 4;
     /// <summary>Shapes closer than this count as touching (and keep touching up to twice it).</summary>
