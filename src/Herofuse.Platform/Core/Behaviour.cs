@@ -78,7 +78,7 @@ public abstract class Behaviour : Component
     {
         if (EnableCalled) CallDisable();
         StopAllRoutines();
-        Engine.Scheduler.CancelInvokes(this);
+        Engine.Scheduler.EndWaits(this);
         if (AwakeCalled)
         {
             try { OnDestroy(); } catch (Exception e) { ReportException(this, e); }
@@ -109,6 +109,17 @@ public abstract class Behaviour : Component
         for (int i = 0; i < Routines.Count; i++) Routines[i].Stop();
         Routines.Clear();
     }
+
+    // Waits that end with their component: if it is destroyed before the time is up, the code
+    // after the await never runs (and a call by name never comes).
+
+    /// <summary>Waits scaled seconds (the time scale stretches it): <c>await Wait(0.5f)</c>. Ends with this component.</summary>
+    public BehaviourWait Wait(float seconds) =>
+        new(this, Engine.Time.TimeSinceStart + Math.Max(0f, seconds), real: false);
+
+    /// <summary>Waits real milliseconds, whatever the time scale: <c>await WaitRealtime(100)</c>. Ends with this component.</summary>
+    public BehaviourWait WaitRealtime(int milliseconds) =>
+        new(this, Engine.Time.RealNow + Math.Max(0, milliseconds) / 1000.0, real: true);
 
     /// <summary>Calls this component's method of that name (public or not, no arguments) after scaled seconds.</summary>
     public void Invoke(string methodName, float delaySeconds) => Engine.Scheduler.Invoke(this, methodName, delaySeconds);

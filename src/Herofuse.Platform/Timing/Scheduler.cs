@@ -71,9 +71,11 @@ public sealed class Scheduler
 {
     private readonly Engine _engine;
     private readonly List<Routine> _routines = new();
-    private readonly List<(double due, TaskCompletionSource tcs)> _delays = new();
-    private readonly List<(double due, Behaviour target, string method)> _invokes = new();
-    private readonly List<Action> _dueActions = new();
+    // Every wait, in the order it began: awaited waits of behaviours, delayed calls by name and
+    // the unowned delays of engine services.
+    private readonly List<ScheduledWait> _waits = new();
+    // Index of the wait being run, so a wait removed while the pass runs does not skip another.
+    private int _cursor = int.MaxValue;
     private static readonly Dictionary<(Type, string), MethodInfo?> MethodCache = new();
 
     public MainThreadContext Context { get; }
@@ -84,11 +86,15 @@ public sealed class Scheduler
         Context = new MainThreadContext();
     }
 
-    /// <summary>Waits real milliseconds (the time scale does not stretch it) and resumes on the main thread.</summary>
+    /// <summary>
+    /// Waits real milliseconds (the time scale does not stretch it) and resumes on the main thread.
+    /// Owned by nobody: for engine services that outlive scenes. A behaviour waits with its own
+    /// <see cref="Behaviour.Wait"/> or <see cref="Behaviour.WaitRealtime"/>, which end with it.
+    /// </summary>
     public Task Delay(int milliseconds)
     {
         var tcs = new TaskCompletionSource();
-        _delays.Add((_engine.Time.RealNow + milliseconds / 1000.0, tcs));
+        _waits.Add(new ScheduledWait(null, _engine.Time.RealNow + milliseconds / 1000.0, real: true, tcs));
         return tcs.Task;
     }
 
@@ -97,40 +103,68 @@ public sealed class Scheduler
 
     internal void AddRoutine(Routine r) => _routines.Add(r);
 
+    /// <summary>Calls the behaviour's method of that name after scaled seconds: a wait of the behaviour that ends in a call.</summary>
     public void Invoke(Behaviour target, string method, float delaySeconds)
     {
-        _invokes.Add((_engine.Time.TimeSinceStart + Math.Max(0, delaySeconds), target, method));
+        _waits.Add(new ScheduledWait(target, _engine.Time.TimeSinceStart + Math.Max(0, delaySeconds), real: false, method));
+    }
+
+    /// <summary>The rest of an awaiting method, resumed once the owner's wait is over (never, if the owner goes first).</summary>
+    internal void AddWait(Behaviour owner, double due, bool real, Action resume)
+    {
+        _waits.Add(new ScheduledWait(owner, due, real, resume));
     }
 
     internal void CancelInvokes(Behaviour target)
     {
-        for (int i = _invokes.Count - 1; i >= 0; i--)
-            if (_invokes[i].target == target) _invokes.RemoveAt(i);
+        for (int i = _waits.Count - 1; i >= 0; i--)
+            if (_waits[i].Owner == target && _waits[i].Then is string) RemoveWait(i);
+    }
+
+    /// <summary>Ends every wait of a destroyed behaviour: its awaiting methods never resume, its calls never come.</summary>
+    internal void EndWaits(Behaviour owner)
+    {
+        for (int i = _waits.Count - 1; i >= 0; i--)
+            if (_waits[i].Owner == owner) RemoveWait(i);
+    }
+
+    private void RemoveWait(int i)
+    {
+        _waits.RemoveAt(i);
+        if (i <= _cursor && _cursor != int.MaxValue) _cursor--;
+    }
+
+    private static void ResumeAwaiter(Behaviour owner, Action rest)
+    {
+        // An async method keeps its own failures; this only catches a broken awaiter chain.
+        try { rest(); }
+        catch (Exception e) { Behaviour.ReportException(owner, e); }
     }
 
     internal void RunContinuations()
     {
         var clock = _engine.Time;
         double real = clock.RealNow;
-        for (int i = 0; i < _delays.Count; i++)
-        {
-            if (_delays[i].due <= real + 1e-9)
-            {
-                var tcs = _delays[i].tcs;
-                _delays.RemoveAt(i--);
-                tcs.TrySetResult(); // continuations post to the main-thread context
-            }
-        }
-
         double scaled = clock.TimeSinceStart;
-        for (int i = 0; i < _invokes.Count; i++)
+        // First the waits that resume awaiting code (inline, on this thread), then the calls by
+        // name; each in the order they began. What they start anew joins the same pass.
+        for (_cursor = 0; _cursor < _waits.Count; _cursor++)
         {
-            var (due, target, method) = _invokes[i];
-            if (due > scaled + 1e-9) continue;
-            _invokes.RemoveAt(i--);
-            if (target.IsDestroyed || !target.SceneObject.ActiveInHierarchy) continue;
-            CallByName(target, method);
+            var w = _waits[_cursor];
+            if (w.Then is string || w.Due > (w.Real ? real : scaled) + 1e-9) continue;
+            _waits.RemoveAt(_cursor--);
+            if (w.Then is TaskCompletionSource tcs) tcs.TrySetResult();
+            else if (!w.Owner!.IsDestroyed) ResumeAwaiter(w.Owner, (Action)w.Then);
         }
+        for (_cursor = 0; _cursor < _waits.Count; _cursor++)
+        {
+            var w = _waits[_cursor];
+            if (w.Then is not string method || w.Due > scaled + 1e-9) continue;
+            _waits.RemoveAt(_cursor--);
+            if (w.Owner!.IsDestroyed || !w.Owner.SceneObject.ActiveInHierarchy) continue;
+            CallByName(w.Owner, method);
+        }
+        _cursor = int.MaxValue;
 
         int n = _routines.Count;
         for (int i = 0; i < n; i++)
@@ -170,6 +204,60 @@ public sealed class Scheduler
                 mi = cur.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
             MethodCache[(t, method)] = mi;
             return mi;
+        }
+    }
+}
+
+/// <summary>
+/// One wait: of a behaviour (then the rest of an awaiting method, an <see cref="Action"/>, or a
+/// method to call by name, a string) or of nobody (a service's delay, a TaskCompletionSource).
+/// </summary>
+internal readonly struct ScheduledWait(Behaviour? owner, double due, bool real, object then)
+{
+    public readonly Behaviour? Owner = owner;
+    public readonly double Due = due;
+    public readonly bool Real = real;
+    public readonly object Then = then;
+}
+
+/// <summary>
+/// What a behaviour awaits to wait: <c>await Wait(0.5f)</c> or <c>await WaitRealtime(100)</c>.
+/// The rest of the method runs on the main thread, in the frame's continuations, once the time
+/// has passed; if the behaviour is destroyed first it never runs, so no guard is needed after it.
+/// </summary>
+public readonly struct BehaviourWait
+{
+    private readonly Behaviour _owner;
+    private readonly double _due;
+    private readonly bool _real;
+
+    internal BehaviourWait(Behaviour owner, double due, bool real)
+    {
+        _owner = owner;
+        _due = due;
+        _real = real;
+    }
+
+    public Awaiter GetAwaiter() => new(this);
+
+    public readonly struct Awaiter : ICriticalNotifyCompletion
+    {
+        private readonly BehaviourWait _wait;
+
+        internal Awaiter(BehaviourWait wait) => _wait = wait;
+
+        // Always through the scheduler, even for zero: the method resumes in the continuations.
+        public bool IsCompleted => false;
+
+        public void GetResult() { }
+
+        public void OnCompleted(Action continuation) => UnsafeOnCompleted(continuation);
+
+        public void UnsafeOnCompleted(Action continuation)
+        {
+            var owner = _wait._owner;
+            if (owner.IsDestroyed) return; // ends silently, like a wait cut short
+            owner.Engine.Scheduler.AddWait(owner, _wait._due, _wait._real, continuation);
         }
     }
 }
