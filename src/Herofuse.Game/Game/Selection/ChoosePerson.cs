@@ -137,9 +137,9 @@ public sealed class ChoosePerson : Behaviour
         var button = _buttonTranslateToRing;
         if (button == null) return;
         button.Interactable = true;
+        // A fade's completion runs only while the faded group lives.
         button.DoFade(1f, 0.5f).OnComplete(() =>
         {
-            if (button.IsDestroyed) return;
             var t = button.Transform;
             t.DoScale(t.LocalScale * PulseScale, 0.5f).SetLoops(-1, LoopType.Yoyo);
         });
@@ -155,7 +155,6 @@ public sealed class ChoosePerson : Behaviour
         }
         message.DoFade(1f, 0.5f).OnComplete(() =>
         {
-            if (message.IsDestroyed) return;
             var t = message.Transform;
             t.DoScale(t.LocalScale * PulseScale, 1f).SetLoops(3, LoopType.Yoyo).OnComplete(() =>
             {
@@ -170,8 +169,7 @@ public sealed class ChoosePerson : Behaviour
     {
         try
         {
-            await Engine.Scheduler.Delay((int)(delay * 1000));
-            if (IsDestroyed) return;
+            await WaitRealtime((int)(delay * 1000));
             BuildPerson();
         }
         catch (Exception e)

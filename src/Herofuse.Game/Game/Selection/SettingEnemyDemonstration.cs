@@ -36,9 +36,9 @@ public sealed class SettingEnemyDemonstration : Behaviour
             if (enemy == null) return;
 
             // Let the figure take its first animated pose before the marker is measured.
-            await Engine.Scheduler.Delay(SettleMilliseconds);
+            await WaitRealtime(SettleMilliseconds);
 
-            if (IsDestroyed || enemy.IsDestroyed || _pointer == null || _pointer.SceneObject.IsDestroyed) return;
+            if (enemy.IsDestroyed || _pointer == null || _pointer.SceneObject.IsDestroyed) return;
             var head = enemy.HeadParticleParent?.Parent;
             if (head == null)
             {
