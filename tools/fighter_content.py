@@ -1,9 +1,6 @@
 #!/usr/bin/env python3
-"""Writes the fighter figures and their animation into content/.
-
-  content/templates/figures/fighter, fighter-demo, hulk, hulk-demo
-  content/animation/fighters/{armed,unarmed,demo}.json and clips/*.json
-  content/materials/figures/{body,eye}.json
+"""Writes the fighter figures into content/templates/figures/ (fighter, fighter-demo, hulk, hulk-demo).
+The clips are written by tools/Herofuse.ContentTools.
 
 Both figures share one skeleton with the same leg lengths and hip height, so every clip fits both.
 Figures face +Z; their right side is -X. Arm 0 and 2 are right arms, 1 and 3 left; 2 and 3 start
@@ -583,10 +580,6 @@ def controller(name, clips_prefix):
 
 
 def main():
-    write("materials/figures/body", {"type": "Material", "Name": "FigureBody", "Shader": "lit", "Color": "#FFFFFF", "Glossiness": 0.45},
-          "The figures' base: white, tinted by the heroes' materials.")
-    write("materials/figures/eye", {"type": "Material", "Name": "FigureEye", "Shader": "lit", "Color": "#1A1420", "Glossiness": 0.9},
-          "The figures' eyes.")
     for kind in KINDS:
         for fighting in (True, False):
             f = Figure(kind, fighting)
@@ -594,25 +587,6 @@ def main():
             write("templates/figures/" + kind + ("" if fighting else "-demo"), f.build(),
                   f"The {what}: anchors, ragdoll bodies (kinematic while animated), body renderers.")
 
-    clips = {"armed_idle": breathe(ARMED, "Idle"), "unarmed_idle": breathe(GUARD, "Idle"), "demo_idle": demo_idle(),
-             "hit": hit_clip(), "walk": walk_clip(), "dance": dance_clip()}
-    for k, v in armed_clips().items():
-        clips["armed_" + k] = v
-    for k, v in unarmed_clips().items():
-        clips["unarmed_" + k] = v
-    for k, v in clips.items():
-        write("animation/fighters/clips/" + k, v, f"\"{v['Name']}\" ({k.replace('_', ' ')}).")
-
-    write("animation/fighters/armed", controller("Armed", "armed"), "Heroes with a weapon: chop, slash, thrust, spin.")
-    write("animation/fighters/unarmed", controller("Unarmed", "unarmed"), "Bare-handed heroes: one-two, uppercut, front kick, roundhouse.")
-    write("animation/fighters/demo", {"type": "AnimatorController", "Name": "Demo", "DefaultState": "Idle",
-                                      "States": [{"Name": "Idle", "Clip": "@animation/fighters/clips/demo_idle", "Loop": True},
-                                                 {"Name": "Walk", "Clip": "@animation/fighters/clips/walk", "Loop": True},
-                                                 {"Name": "Dance", "Clip": "@animation/fighters/clips/dance", "Loop": True}],
-                                      "Parameters": [{"Name": "Walk"}],
-                                      "Transitions": [{"From": "Idle", "To": "Walk", "Parameter": "Walk", "Value": True, "Duration": 0.1},
-                                                      {"From": "Walk", "To": "Idle", "Parameter": "Walk", "Value": False, "Duration": 0.1}]},
-          "Figures on show: standing easy.")
 
 
 if __name__ == "__main__":

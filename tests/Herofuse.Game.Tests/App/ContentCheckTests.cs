@@ -112,7 +112,7 @@ public sealed class ContentCheckTests : IDisposable
     public void A_misspelt_animation_event_is_told_at_the_clip_and_an_unused_template_is_a_notice()
     {
         // No behaviour on a fighter (nor the relay the ring gives it) has an EndAtack.
-        string misspelt = Break("animation/fighters/clips/armed_attack_2", "\"FunctionName\": \"EndAttack\"", "\"FunctionName\": \"EndAtack\"");
+        string misspelt = Break("generated/clips/armed_attack_2", "\"FunctionName\": \"EndAttack\"", "\"FunctionName\": \"EndAtack\"");
         string unused = Path.Combine(_root, "templates", "effects", "forgotten.json");
         File.WriteAllText(unused, """{ "name": "Forgotten" }""");
 
@@ -125,7 +125,7 @@ public sealed class ContentCheckTests : IDisposable
         Assert.Contains(notices, n => n.StartsWith($"notice: {unused}:1: $: template '@templates/effects/forgotten' is used by nothing"));
 
         // Restored, the event passes; the unused template stays a notice, no error.
-        Break("animation/fighters/clips/armed_attack_2", "EndAtack", "EndAttack");
+        Break("generated/clips/armed_attack_2", "EndAtack", "EndAttack");
         (code, problems) = Check(out notices);
         Assert.Equal(0, code);
         Assert.Empty(problems);
