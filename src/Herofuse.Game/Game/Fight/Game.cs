@@ -150,10 +150,8 @@ public sealed class Game : Behaviour
             if (Helper.LevelIndex >= (_levelData?.Length ?? 0))
                 Helper.LevelIndex = 0;
 
-            await Engine.Scheduler.Delay(WinPauseMs);
-            // The ring may have been left during the pause.
-            if (IsDestroyed)
-                return;
+            // Leaving the ring during the pause ends the wait, and the win with it.
+            await WaitRealtime(WinPauseMs);
 
             Time.TimeScale = 1;
             foreach (var particles in _winParticles)

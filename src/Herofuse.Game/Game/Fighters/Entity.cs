@@ -149,7 +149,7 @@ public abstract class Entity : Behaviour, IResettable, IStartableAnimation, IEnd
             }
             if (!_canCrambling)
                 return;
-            await Engine.Scheduler.Delay(CrumbleDelayMs);
+            await WaitRealtime(CrumbleDelayMs);
             foreach (var joint in _joints)
             {
                 if (!SceneObject.Exists(joint))
