@@ -149,7 +149,7 @@ public sealed unsafe class DesktopHost
                 {
                     // The game keeps running; a frame that keeps failing is logged, then ends the run.
                     Renderer.AbortFrame();
-                    Log.Error($"Frame {FrameIndex} failed: {e}");
+                    Log.Error($"Frame {FrameIndex} failed", e);
                     if (++failuresInARow >= 120)
                     {
                         Log.Error("Too many failing frames in a row; closing the window.");

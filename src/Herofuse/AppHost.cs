@@ -21,6 +21,7 @@ public interface IAppHost : IDisposable
 public sealed class HeadlessAppHost(bool paced) : IAppHost
 {
     public const float DefaultFrameTime = 1f / 60f;
+    public const int MaxFailuresInARow = 120;
 
     private readonly ManualClock _clock = new();
 
@@ -30,11 +31,29 @@ public sealed class HeadlessAppHost(bool paced) : IAppHost
     {
         float dt = options.FixedDt ?? DefaultFrameTime;
         var wall = System.Diagnostics.Stopwatch.StartNew();
+        var services = engine.GetSystem<ServiceHub>();
+        int failuresInARow = 0;
         for (long frame = 0; options.Frames is not int limit || frame < limit; frame++)
         {
             if (quitRequested()) break;
+            services.SettleWork();
             _clock.Advance(dt);
-            engine.Frame();
+            // As in the window: a failing frame is logged and the game goes on; one that keeps
+            // failing ends the run.
+            try
+            {
+                engine.Frame();
+                failuresInARow = 0;
+            }
+            catch (Exception e)
+            {
+                Log.Error($"Frame {frame} failed", e);
+                if (++failuresInARow >= MaxFailuresInARow)
+                {
+                    Log.Error($"Frame after frame fails ({MaxFailuresInARow} in a row); the run stops.");
+                    return 1;
+                }
+            }
             if (paced)
             {
                 double ahead = (frame + 1) * (double)dt - wall.Elapsed.TotalSeconds;

@@ -64,7 +64,7 @@ public static class Audio
         {
             _musicLoss = 1f - Clamp(value);
             try { Device.SetMusicVolume(MusicLevel); }
-            catch (Exception e) { Log.Error($"Audio device {Device.GetType().Name} failed to set the music volume: {e.Message}"); }
+            catch (Exception e) { Log.Error($"Audio device {Device.GetType().Name} failed to set the music volume", e); }
         }
     }
 
@@ -80,7 +80,7 @@ public static class Audio
         float level = Clamp(volume) * SfxVolume;
         if (level <= 0f || sound == null) return;
         try { Device.Play(sound, level, pitch); }
-        catch (Exception e) { Log.Error($"Audio device {Device.GetType().Name} failed to play '{sound}': {e.Message}"); }
+        catch (Exception e) { Log.Error($"Audio device {Device.GetType().Name} failed to play '{sound}'", e); }
     }
 
     /// <summary>Starts a music loop unless it is already the one asked for; null stops the music.</summary>
@@ -94,7 +94,7 @@ public static class Audio
     private static void SafeMusic(string? track)
     {
         try { Device.PlayMusic(track, MusicLevel); }
-        catch (Exception e) { Log.Error($"Audio device {Device.GetType().Name} failed to start the music '{track}': {e.Message}"); }
+        catch (Exception e) { Log.Error($"Audio device {Device.GetType().Name} failed to start the music '{track}'", e); }
     }
 
     /// <summary>Back to full volumes, no music and no device (tests, a new run).</summary>

@@ -470,7 +470,10 @@ public sealed class Content : ISceneSource
         catch (ContentException e) { problems.Add(e); }
         catch (Exception e)
         {
-            problems.Add(new ContentException(file, "$", 0, $"could not be loaded: {e.GetType().Name}: {e.Message}"));
+            // Not the file's fault: the game's own code broke while using it. Told as such, with
+            // where it broke, so nobody goes looking for a typo in the data.
+            string where = e.StackTrace?.Split('\n', 2)[0].Trim() ?? "";
+            problems.Add(new ContentException(file, "$", 0, $"a fault in the game's code while checking it (not in the file): {e.GetType().Name}: {Log.Escape(e.Message)} {where}".TrimEnd(), e));
         }
     }
 }

@@ -88,7 +88,7 @@ public abstract class Behaviour : Component
 
     internal static void ReportException(Component c, Exception e)
     {
-        Log.Error($"{c.GetType().Name} on '{c.Name}': {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+        Log.Error($"{c.GetType().Name} on '{c.Name}'", e);
     }
 
     // Per-frame routines that end with their component.

@@ -49,6 +49,55 @@ public static class Log
 
     public static void Error(string text) => Write(LogLevel.Error, text);
 
+    /// <summary>
+    /// An error with the exception that caused it: its type, message and stack (and those of the
+    /// exceptions inside it), the stack as indented lines under the entry.
+    /// </summary>
+    public static void Error(string text, Exception e) => Append(LogLevel.Error, Escape(text) + Describe(e));
+
+    /// <summary>": Type: message", then the stack lines, each indented and escaped.</summary>
+    public static string Describe(Exception e)
+    {
+        var b = new StringBuilder();
+        for (Exception? x = e; x != null; x = x.InnerException)
+        {
+            b.Append(x == e ? ": " : "\n    caused by ").Append(x.GetType().Name).Append(": ").Append(Escape(x.Message));
+            foreach (var line in (x.StackTrace ?? "").Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                b.Append("\n    ").Append(Escape(line));
+        }
+        return b.ToString();
+    }
+
+    /// <summary>
+    /// The text with its control characters (line breaks, NUL, escape...) written as escapes, so
+    /// that text from a file or the network can never start a line of its own or hide in one.
+    /// </summary>
+    public static string Escape(string text)
+    {
+        int i = 0;
+        while (i < text.Length && !NeedsEscape(text[i])) i++;
+        if (i == text.Length) return text;
+        var b = new StringBuilder(text.Length + 8).Append(text, 0, i);
+        for (; i < text.Length; i++)
+        {
+            char c = text[i];
+            switch (c)
+            {
+                case '\n': b.Append("\\n"); break;
+                case '\r': b.Append("\\r"); break;
+                case '\t': b.Append("\\t"); break;
+                case '\0': b.Append("\\0"); break;
+                default:
+                    if (NeedsEscape(c)) b.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+                    else b.Append(c);
+                    break;
+            }
+        }
+        return b.ToString();
+    }
+
+    private static bool NeedsEscape(char c) => char.IsControl(c) || c == '\u2028' || c == '\u2029';
+
     public static string Prefix(LogLevel level) => level switch
     {
         LogLevel.Info => "[info]",
@@ -56,9 +105,10 @@ public static class Log
         _ => "[error]",
     };
 
-    public static void Write(LogLevel level, string text)
+    public static void Write(LogLevel level, string text) => Append(level, Escape(text ?? string.Empty));
+
+    private static void Append(LogLevel level, string text)
     {
-        text ??= string.Empty;
         lock (Gate)
         {
             int slot = (_ringStart + _ringCount) % EntryCapacity;

@@ -31,7 +31,7 @@ public static class Haptics
         }
         catch (Exception e)
         {
-            Log.Error($"Haptics device {device.GetType().Name} failed to play '{pattern.Name}': {e.Message}");
+            Log.Error($"Haptics device {device.GetType().Name} failed to play '{pattern.Name}'", e);
             return false;
         }
     }

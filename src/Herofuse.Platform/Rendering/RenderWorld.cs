@@ -25,7 +25,7 @@ public sealed class RenderWorld : EngineSystem
             if (i >= list.Count) continue;
             var ps = list[i];
             try { ps.Simulate(dt); }
-            catch (Exception e) { Log.Error($"Particle system on '{ps.Name}' failed: {e.Message}"); }
+            catch (Exception e) { Log.Error($"Particle system on '{ps.Name}' failed", e); }
         }
     }
 }

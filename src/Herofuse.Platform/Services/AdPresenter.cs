@@ -89,7 +89,7 @@ public sealed class HeadlessAdPresenter : IAdPresenter
         }
         catch (Exception e)
         {
-            Log.Error("ad presenter: " + e.Message);
+            Log.Error("ad presenter", e);
         }
     }
 

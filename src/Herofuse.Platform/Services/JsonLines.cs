@@ -32,13 +32,19 @@ public sealed class JsonLinesFile
             _buffer.WriteByte((byte)'\n');
             try
             {
-                using var f = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-                f.Write(_buffer.GetBuffer(), 0, (int)_buffer.Length);
+                // Flushed before the stream closes: a full disk speaks up here, inside the try,
+                // and the file only counts as written again once the bytes are out.
+                using (var f = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite))
+                {
+                    f.Write(_buffer.GetBuffer(), 0, (int)_buffer.Length);
+                    f.Flush();
+                }
+                if (_failing) Log.Info(Path + " is written again");
                 _failing = false;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
             {
-                if (!_failing) Log.Warning(Path + " could not be written (" + e.Message + "); the line was dropped");
+                if (!_failing) Log.Warning(Path + " could not be written (" + e.Message + "); lines are dropped until it can be written again");
                 _failing = true;
             }
         }

@@ -59,28 +59,55 @@ public sealed class LocalAdMediation : IAdMediationSdk
 
     public FullscreenAd? Showing => _showing;
 
-    /// <summary>Simulated network work still running off the main thread (its answer not yet posted).</summary>
+    /// <summary>Simulated network work still running off the main thread (its answer not yet made).</summary>
     public int PendingWork => Volatile.Read(ref _pendingWork);
 
-    private sealed class WorkFlag { public volatile bool Done; }
+    // Work sent to the thread pool, answered on the main thread in the order it was sent.
+    private readonly Queue<(Task<Action> Work, int SentFrame)> _inFlight = new();
+    private bool _collectPosted;
 
-    private void OffMainThread(Action work)
+    /// <summary>
+    /// Runs <paramref name="work"/> on the thread pool; the notification it returns runs on the
+    /// main thread, through the main-thread queue, from the frame after this one on. Nobody waits
+    /// for it: an answer that is late is looked at again next frame.
+    /// </summary>
+    private void OffMainThread(Func<Action> work)
     {
-        var flag = new WorkFlag();
         Interlocked.Increment(ref _pendingWork);
-        ThreadPool.QueueUserWorkItem(_ =>
+        var task = Task.Run(() =>
         {
-            try { work(); }
-            catch (Exception e) { Deliver(() => Log.Error("ad SDK stand-in: " + e.Message)); }
-            finally
-            {
-                Interlocked.Decrement(ref _pendingWork);
-                flag.Done = true;
-            }
+            try { return work(); }
+            finally { Interlocked.Decrement(ref _pendingWork); }
         });
-        // The worker's answer is posted before the main thread goes on, so it always lands on the
-        // next frame however fast frames run (headless runs repeat). The work itself is tiny.
-        if (OnMainThread) SpinWait.SpinUntil(() => flag.Done, 250);
+        _inFlight.Enqueue((task, _engine.Time.FrameCount));
+        PostCollect();
+    }
+
+    private void PostCollect()
+    {
+        if (_collectPosted) return;
+        _collectPosted = true;
+        _engine.Scheduler.Post(Collect);
+    }
+
+    private void Collect()
+    {
+        _collectPosted = false;
+        int frame = _engine.Time.FrameCount;
+        while (_inFlight.Count > 0 && _inFlight.Peek().SentFrame < frame && _inFlight.Peek().Work.IsCompleted)
+        {
+            var work = _inFlight.Dequeue().Work;
+            try
+            {
+                if (work.IsCompletedSuccessfully) work.Result();
+                else Log.Error("ad SDK stand-in failed", work.Exception?.InnerException ?? (Exception?)work.Exception ?? new TaskCanceledException());
+            }
+            catch (Exception e)
+            {
+                Log.Error("ad SDK stand-in: a notification failed", e);
+            }
+        }
+        if (_inFlight.Count > 0) PostCollect();
     }
 
     public bool IsInitialized => _configuration != null;
@@ -151,13 +178,13 @@ public sealed class LocalAdMediation : IAdMediationSdk
         {
             // The answer of the mediation server, made off the main thread as a real SDK does.
             var config = new AdSdkConfiguration { ConsentDialogState = region, CountryCode = country };
-            Deliver(() =>
+            return () =>
             {
                 _configuration = config;
                 _initializing = false;
                 Log.Info("ad SDK initialised (consent dialog state: " + config.ConsentDialogState + ")");
                 OnSdkInitialized?.Invoke(config);
-            });
+            };
         });
     }
 
@@ -227,13 +254,12 @@ public sealed class LocalAdMediation : IAdMediationSdk
             if (!fills)
             {
                 var error = new AdErrorInfo { Code = AdErrorCode.NoFill, Message = "No Fill", AdLoadFailureInfo = "house: no fill" };
-                Deliver(() =>
+                return () =>
                 {
                     unit.Phase = UnitPhase.Idle;
                     Log.Info(FormatName(unit.Format) + " load failed (NoFill): " + unit.Id);
                     RaiseLoadFailed(unit.Format, unit.Id, error);
-                });
-                return;
+                };
             }
             var ad = new AdInfo
             {
@@ -243,13 +269,13 @@ public sealed class LocalAdMediation : IAdMediationSdk
                 CreativeIdentifier = "house-" + creative.ToString(CultureInfo.InvariantCulture),
                 Revenue = ecpm / 1000.0 * priceFactor,
             };
-            Deliver(() =>
+            return () =>
             {
                 unit.Ad = ad;
                 unit.Phase = UnitPhase.Ready;
                 if (unit.Format == AdFormat.Interstitial) OnInterstitialLoaded?.Invoke(unit.Id, ad);
                 else OnRewardedLoaded?.Invoke(unit.Id, ad);
-            });
+            };
         });
     }
 

@@ -46,6 +46,17 @@ public sealed class ServiceHub : EngineSystem
         set => _attribution = value;
     }
 
+    /// <summary>
+    /// For runs on a manual clock: lets the stand-ins' thread-pool work finish (at most
+    /// <paramref name="timeoutMs"/>) before the next frame, so that its answers land on the same
+    /// frame every run. A window never calls it: there a late answer simply lands a frame later.
+    /// </summary>
+    public void SettleWork(int timeoutMs = 2000)
+    {
+        if (_adMediation is LocalAdMediation ads && ads.PendingWork > 0)
+            SpinWait.SpinUntil(() => ads.PendingWork == 0, timeoutMs);
+    }
+
     /// <summary>The template at a resource path, or null (the loader decides what to log).</summary>
     public SceneObject? LoadTemplate(string path)
     {
@@ -53,7 +64,7 @@ public sealed class ServiceHub : EngineSystem
         try { return TemplateLoader(path); }
         catch (Exception e)
         {
-            Log.Error("template " + path + " could not be loaded: " + e.Message);
+            Log.Error("template " + path + " could not be loaded", e);
             return null;
         }
     }

@@ -189,7 +189,7 @@ public sealed class Scheduler
         catch (TargetInvocationException e) when (e.InnerException != null)
         {
             if (target is Component c) Behaviour.ReportException(c, e.InnerException);
-            else Log.Error($"{method}: {e.InnerException.Message}");
+            else Log.Error(method, e.InnerException);
         }
         return true;
     }
@@ -280,7 +280,7 @@ public sealed class MainThreadContext : SynchronizationContext
         for (int i = 0; i < n && _queue.TryDequeue(out var item); i++)
         {
             try { item.cb(item.state); }
-            catch (Exception e) { Log.Error($"{e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
+            catch (Exception e) { Log.Error("Work posted to the main thread failed", e); }
         }
     }
 }

@@ -232,7 +232,7 @@ public sealed class Tween
         _onComplete = null;
         if (done == null) return;
         try { done(); }
-        catch (Exception e) { Log.Error($"Tween completion failed: {e.GetType().Name}: {e.Message}"); }
+        catch (Exception e) { Log.Error("Tween completion failed", e); }
     }
 
     private bool TargetDead()
@@ -265,7 +265,7 @@ public sealed class Tween
     {
         if (getter == null) return 0f;
         try { return getter(); }
-        catch (Exception e) { Log.Error($"Tween getter failed: {e.GetType().Name}: {e.Message}"); Alive = false; return 0f; }
+        catch (Exception e) { Log.Error("Tween getter failed", e); Alive = false; return 0f; }
     }
 
     /// <summary>Writes the value at linear progress p (eased unless raw).</summary>
@@ -279,7 +279,7 @@ public sealed class Tween
             case TweenKind.Float:
                 if (_setter == null) return;
                 try { _setter(v.X); }
-                catch (Exception e) { Log.Error($"Tween setter failed: {e.GetType().Name}: {e.Message}"); Alive = false; }
+                catch (Exception e) { Log.Error("Tween setter failed", e); Alive = false; }
                 break;
             case TweenKind.GroupAlpha: ((UiGroup)_component!).Alpha = MathUtil.Clamp01(v.X); break;
             case TweenKind.TextAlpha: ((Text)_component!).Color.A = MathUtil.Clamp01(v.X); break;

@@ -95,7 +95,7 @@ public sealed class UiEvent
         for (int i = 0; i < snapshot.Length; i++)
         {
             try { snapshot[i](); }
-            catch (Exception e) { Log.Error($"UI listener failed: {e.GetType().Name}: {e.Message}"); }
+            catch (Exception e) { Log.Error("UI listener failed", e); }
         }
     }
 }
@@ -134,7 +134,7 @@ public sealed class UiEvent<T>
         for (int i = 0; i < snapshot.Length; i++)
         {
             try { snapshot[i](value); }
-            catch (Exception e) { Log.Error($"UI listener failed: {e.GetType().Name}: {e.Message}"); }
+            catch (Exception e) { Log.Error("UI listener failed", e); }
         }
     }
 }

@@ -38,7 +38,7 @@ public sealed class EntitySpawner : Component
         }
         catch (Exception e)
         {
-            Log.Error($"Building the {kind} of {personMergeData} failed: {e.Message}");
+            Log.Error($"Building the {kind} of {personMergeData} failed", e);
             return null;
         }
     }
@@ -76,7 +76,8 @@ public sealed class EntitySpawner : Component
         }
         catch (Exception e)
         {
-            problems.Add(e.Message);
+            // A fault of the builder, not of the description: said with its stack, apart.
+            Log.Error($"Dressing the figure of {personMergeData} failed", e);
         }
         Report(personMergeData, problems);
     }

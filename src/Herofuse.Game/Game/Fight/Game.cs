@@ -133,7 +133,7 @@ public sealed class Game : Behaviour
             return false;
         Outcome = outcome;
         try { _onDecided?.Invoke(); }
-        catch (Exception e) { Log.Error($"Game on '{Name}': a listener of the outcome failed: {e.Message}"); }
+        catch (Exception e) { Log.Error($"Game on '{Name}': a listener of the outcome failed", e); }
         return true;
     }
 
@@ -163,7 +163,7 @@ public sealed class Game : Behaviour
         }
         catch (Exception e)
         {
-            Log.Error($"Game on '{Name}': the win failed: {e.Message}");
+            Log.Error($"Game on '{Name}': the win failed", e);
         }
     }
 

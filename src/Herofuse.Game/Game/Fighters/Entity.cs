@@ -160,7 +160,7 @@ public abstract class Entity : Behaviour, IResettable, IStartableAnimation, IEnd
         }
         catch (Exception e)
         {
-            Log.Error($"{GetType().Name} on '{Name}': ragdoll switch failed: {e.Message}");
+            Log.Error($"{GetType().Name} on '{Name}': ragdoll switch failed", e);
         }
     }
 

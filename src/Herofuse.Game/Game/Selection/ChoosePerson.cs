@@ -106,7 +106,7 @@ public sealed class ChoosePerson : Behaviour
         if (_countCanChoosePersons > 0)
         {
             try { OnMerged?.Invoke(); }
-            catch (Exception e) { Log.Error($"A merge listener failed: {e.Message}"); }
+            catch (Exception e) { Log.Error("A merge listener failed", e); }
 
             if (_mergedVfx != null && _vfxParent != null) SceneObject.Instantiate(_mergedVfx, _vfxParent);
 
@@ -174,7 +174,7 @@ public sealed class ChoosePerson : Behaviour
         }
         catch (Exception e)
         {
-            Log.Error($"Rebuilding the display figure failed: {e.Message}");
+            Log.Error("Rebuilding the display figure failed", e);
         }
     }
 

@@ -49,7 +49,7 @@ public sealed class SettingEnemyDemonstration : Behaviour
         }
         catch (Exception e)
         {
-            Log.Error($"Showing the enemy failed: {e.Message}");
+            Log.Error("Showing the enemy failed", e);
         }
     }
 }

@@ -17,3 +17,12 @@ public sealed class UnlessRootFactAttribute : FactAttribute
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = false)]
     private static extern uint geteuid();
 }
+
+/// <summary>A fact that needs a file of the machine (a device such as /dev/full); skipped without it.</summary>
+public sealed class WithFileFactAttribute : FactAttribute
+{
+    public WithFileFactAttribute(string path)
+    {
+        if (!File.Exists(path)) Skip = path + " is not on this machine";
+    }
+}
