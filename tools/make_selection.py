@@ -123,8 +123,8 @@ def overlay():
     settings = {"name": "SettingsButton", "components": [
         rect((1, 1), (-62, -62), (84, 84)),
         {"type": "Image", "Shape": "Circle", "Color": "#1B2340B0"},
-        {"type": "Button", "OnClickCalls": [{"Target": "#SelectionUI/SettingsButton:PrivacySettingsButton", "Method": "ShowPrivacySettings"}]},
-        {"type": "PrivacySettingsButton"}],
+        {"type": "Button", "OnClickCalls": [{"Target": "#SelectionUI/SettingsButton:SettingsButton", "Method": "ShowSettings"}]},
+        {"type": "SettingsButton"}],
         "children": [{"name": "Icon", "components": [rect((0.5, 0.5), (0, 0), (60, 60)),
                                                      {"type": "Image", "Shape": "Gear", "Color": "#FFFFFF", "RaycastTarget": False}]}]}
     fade = {"name": "FadePanel", "components": [

@@ -117,10 +117,12 @@ public sealed unsafe class DesktopHost
         {
             FitWindowToScreen();
             Raylib.SetWindowMinSize(MinWidth, MinHeight);
-            // Esc is read with the other keys (below), not by the window library.
+            // Esc belongs to the game (pause, close a panel), read with the other keys; the window
+            // closes from its frame or the game's quit.
             Raylib.SetExitKey(KeyboardKey.Null);
             WindowIcon.Apply();
-            if (Options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+            if (Options.Fullscreen) Screen.Fullscreen = true;
+            FollowFullscreen();
 
             // A dragged or paused window must not hand the game a multi-second frame.
             Engine.Time.MaxDeltaTime = MathF.Min(Engine.Time.MaxDeltaTime, 0.1f);
@@ -137,8 +139,9 @@ public sealed unsafe class DesktopHost
             Options.OnStarted?.Invoke(this);
 
             int failuresInARow = 0;
-            while (!_quitRequested && !Raylib.WindowShouldClose() && Options.QuitRequested?.Invoke() != true)
+            while (!_quitRequested && !Engine.QuitRequested && !Raylib.WindowShouldClose() && Options.QuitRequested?.Invoke() != true)
             {
+                FollowFullscreen();
                 UpdateScreenSize();
                 try
                 {
@@ -158,8 +161,7 @@ public sealed unsafe class DesktopHost
                     }
                 }
                 // Window keys read the frame's key changes, so a brief tap counts like a long one.
-                if (Engine.Input.Key(Key.F11).Pressed) Raylib.ToggleBorderlessWindowed();
-                if (Engine.Input.Key(Key.Escape).Pressed) Quit();
+                if (Engine.Input.Key(Key.F11).Pressed) Screen.Fullscreen = !Screen.Fullscreen;
                 Rumble.Update(Engine.Time.UnscaledDeltaTime);
                 Audio.Update();
                 FrameIndex++;
@@ -217,6 +219,12 @@ public sealed unsafe class DesktopHost
             h = w * Screen.DesignHeight / Screen.DesignWidth;
         }
         return (Math.Max(MinWidth, w), Math.Max(MinHeight, h));
+    }
+
+    /// <summary>Puts the window in or out of fullscreen when the game's wish differs from it.</summary>
+    private static void FollowFullscreen()
+    {
+        if (Screen.Fullscreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
     }
 
     private static void UpdateScreenSize()

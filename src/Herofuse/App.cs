@@ -57,6 +57,7 @@ public static class App
             using var host = HostFactory(options);
             var engine = host.CreateEngine(options);
             engine.Store = store;
+            Herofuse.Game.GameSettings.Load(store).Apply();
             if (options.Level is int level) store.SetInt(Herofuse.Game.Helper.LEVEL_PARAMETER, level);
             // In a ring start the heroes are merged before the fight (below), not again in scene 0.
             Herofuse.Game.StartingHeroes.Requested = options.Scene == 0 ? options.Heroes : [];
@@ -87,8 +88,10 @@ public static class App
             else engine.SceneManager.LoadSceneNow(options.Scene);
             PublisherWiring.CreateManagers(engine, options);
             if (options.Watch) ContentWatch.Start(engine);
+            // The settings panel lives for the whole run, so Esc finds it in every scene.
+            if (!options.Showcase) _ = Herofuse.Game.SettingsPanel.Instance;
             var run = FightRun.Install(engine, options);
-            int code = host.Run(engine, options, () => quit || run is { QuitRequested: true });
+            int code = host.Run(engine, options, () => quit || engine.QuitRequested || run is { QuitRequested: true });
             EndScene(engine);
             return run != null && options.Report != null && !FightRun.TryReport(run, options.Report, store, stderr) ? ExitUsage : code;
         }

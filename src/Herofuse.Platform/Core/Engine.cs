@@ -38,6 +38,11 @@ public sealed class Engine
     /// <summary>The data folder of this run (analytics, revenue and settings files), or null in tests that need none.</summary>
     public string? DataFolder { get; set; }
 
+    /// <summary>Set when the game asks to close (the settings' quit button); the host ends the run after the frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void RequestQuit() => QuitRequested = true;
+
     /// <summary>Called between the late update and the end of frame; the desktop draws here.</summary>
     public Action? Render { get; set; }
 
@@ -94,9 +99,8 @@ public sealed class Engine
             return;
         }
 
-        // 1. input (what came during a freeze is this frame's)
-        if (!_inputCarried) Input.BeginFrame();
-        _inputCarried = false;
+        // 1. input (changes seen during a freeze wait in the buttons for these frames)
+        Input.BeginFrame();
         InputSource?.Poll(Input);
         Input.Latch();
         for (int i = 0; i < _systems.Count; i++) _systems[i].AfterInput();
@@ -136,16 +140,12 @@ public sealed class Engine
         EndOfFrame();
     }
 
-    private bool _inputCarried;
-
     /// <summary>
-    /// A frame of a freeze: input is read and kept for the first frame after it (a tap during a
-    /// hit-stop is not lost), the still picture is drawn, nothing of the game runs.
+    /// A frame of a freeze: the source is read and its button changes wait for the frames after
+    /// it (a tap during a hit-stop is not lost), the still picture is drawn, nothing of the game runs.
     /// </summary>
     private void FrozenFrame()
     {
-        if (!_inputCarried) Input.BeginFrame();
-        _inputCarried = true;
         InputSource?.Poll(Input);
         Render?.Invoke();
     }
@@ -271,4 +271,9 @@ public static class Screen
     public static int Width { get; set; } = DesignWidth;
     public static int Height { get; set; } = DesignHeight;
     public static Vector2 Size => new(Width, Height);
+
+    [ThreadStatic] private static bool _fullscreen;
+
+    /// <summary>Whether the game fills the screen; the backend follows a change at the next frame (headless ignores it).</summary>
+    public static bool Fullscreen { get => _fullscreen; set => _fullscreen = value; }
 }

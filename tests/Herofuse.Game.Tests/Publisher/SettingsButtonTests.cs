@@ -4,12 +4,14 @@ using KorvantaSDK;
 
 namespace Herofuse.Game.Tests.Publisher;
 
-/// <summary>The gear in the shipped selection scene, tapped through the real UI.</summary>
+/// <summary>The gear in the shipped selection scene and the privacy button of its settings panel, tapped through the real UI.</summary>
 [Collection(PublisherCollection.Name)]
 public class SettingsButtonTests
 {
     // The gear sits 62 design units in from the top right corner; taps are window pixels, y down.
     private static readonly Vector2 Gear = new(Screen.DesignWidth - 62, 62);
+    // The panel's PRIVACY button sits 200 design units below the middle.
+    private static readonly Vector2 PrivacyButton = new(360, 640 + 200);
 
     private static PublisherWorld Selection(bool privacyManager)
     {
@@ -23,10 +25,13 @@ public class SettingsButtonTests
     }
 
     [Fact]
-    public void The_gear_opens_the_data_settings_and_done_closes_them()
+    public void The_gear_opens_the_settings_whose_privacy_button_opens_the_data_settings_and_done_closes_them()
     {
         using var world = Selection(privacyManager: true);
         world.Host.Input.Tap(Gear);
+        world.Host.Step(2);
+        Assert.True(Herofuse.Game.SettingsPanel.Instance!.IsOpen);
+        world.Host.Input.Tap(PrivacyButton);
         world.Host.Step(2);
 
         var ui = KorvantaPrivacyUIManager.Instance!;
@@ -42,11 +47,13 @@ public class SettingsButtonTests
     }
 
     [Fact]
-    public void Without_a_privacy_manager_the_gear_warns_and_shows_nothing()
+    public void Without_a_privacy_manager_the_privacy_button_warns_and_shows_nothing()
     {
         using var world = Selection(privacyManager: false);
 
         world.Host.Input.Tap(Gear);
+        world.Host.Step(2);
+        world.Host.Input.Tap(PrivacyButton);
         world.Host.Step(2);
 
         Assert.Null(SceneObject.FindFirstActive<KorvantaPrivacyUIManager>());

@@ -48,6 +48,8 @@ public class WorldPointerTests
 
         w.Host.Input.Tap(Gear);
         w.Host.Step(2);
+        w.Host.Input.Tap(new Vector2(360, 640 + 200)); // the settings panel's PRIVACY
+        w.Host.Step(2);
         var ui = KorvantaPrivacyUIManager.Instance!;
         Assert.True(ui.ManageDataSettings!.ActiveInHierarchy);
 
@@ -59,6 +61,11 @@ public class WorldPointerTests
         w.Host.Input.Tap(new Vector2(360, Screen.DesignHeight - (640 - 220))); // DONE
         w.Host.Step(2);
         Assert.False(ui.BG!.ActiveSelf);
+        // The settings panel still covers the stage, and takes the drag too.
+        Drag(w, from, to);
+        Assert.True(hulk.ActiveSelf);
+        w.Host.Input.Tap(new Vector2(360, 640 + 300)); // the settings panel's DONE
+        w.Host.Step(2);
         Drag(w, from, to);
         Assert.False(hulk.ActiveSelf);
         Assert.Equal(2, choose.CountCanChoosePersons);
