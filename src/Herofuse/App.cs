@@ -82,7 +82,7 @@ public static class App
             {
                 // The renderer's test arena stands in place of the game's scenes.
                 const int showcaseIndex = -100;
-                engine.SceneManager.Register(showcaseIndex, "showcase", e => Platform.Desktop.Showcase.Build(e));
+                engine.SceneManager.Register(showcaseIndex, "showcase", e => Showcase.Build(e));
                 engine.SceneManager.LoadSceneNow(showcaseIndex);
             }
             else engine.SceneManager.LoadSceneNow(options.Scene);

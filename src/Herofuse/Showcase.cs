@@ -1,6 +1,7 @@
 using System.Numerics;
+using Herofuse.Platform;
 
-namespace Herofuse.Platform.Desktop;
+namespace Herofuse;
 
 /// <summary>
 /// A small arena built in code: fighters of primitives on a lit platform, for screenshots, the
