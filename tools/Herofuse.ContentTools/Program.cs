@@ -3,21 +3,23 @@ namespace Herofuse.ContentTools;
 /// <summary>
 /// Writes what the content keeps generated: the fighters' animation clips, posed and grounded
 /// here. Everything else under content/ is written by hand. With --check it writes nothing and
-/// fails when a file on disk differs from what it would write (CI runs it so).
+/// fails when a file on disk differs from what it would write (CI runs it so). With --dump it
+/// writes what the content builds, to check a rewrite of the files against.
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
         bool check = false;
-        string? root = null;
+        string? root = null, dump = null;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--check") check = true;
             else if (args[i] == "--content" && i + 1 < args.Length) root = args[++i];
+            else if (args[i] == "--dump" && i + 1 < args.Length) dump = args[++i];
             else
             {
-                Console.Error.WriteLine("usage: dotnet run --project tools/Herofuse.ContentTools [-- [--check] [--content DIR]]");
+                Console.Error.WriteLine("usage: dotnet run --project tools/Herofuse.ContentTools [-- [--check] [--content DIR] [--dump FILE]]");
                 return 2;
             }
         }
@@ -26,6 +28,13 @@ public static class Program
         {
             Console.Error.WriteLine("content-tools: no content/ found above the working folder; pass --content DIR");
             return 2;
+        }
+        if (dump != null)
+        {
+            // What every template, scene and record builds to, variants expanded: compare two of these.
+            File.WriteAllText(dump, ContentDump.Dump(root));
+            Console.WriteLine($"wrote what {root} builds to {dump}");
+            return 0;
         }
         var differences = Generated.Compare(root);
         if (check)

@@ -155,7 +155,7 @@ public sealed class Content : ISceneSource
             {
                 result = loader.LoadTyped(root, typeof(object), created => Remember(path, created));
             }
-            else if (root.Kind == JKind.Object && root.Get("objects") != null)
+            else if (IsScene(root))
             {
                 throw Fail($"'@{path}' is a scene; scenes are loaded by build index, not referenced");
             }
@@ -343,6 +343,9 @@ public sealed class Content : ISceneSource
         return problems;
     }
 
+    /// <summary>A scene has its objects, or builds on a base scene.</summary>
+    private static bool IsScene(JNode root) => root.Kind == JKind.Object && (root.Get("objects") != null || root.Get("base") != null);
+
     private static JNode Parse(string file)
     {
         byte[] bytes;
@@ -388,11 +391,62 @@ public sealed class Content : ISceneSource
         BuildSceneFile(_scenes[buildIndex], engine, checkOnly: false);
     }
 
-    private void BuildSceneFile(string path, Engine engine, bool checkOnly)
+    private (SceneObject? holder, object? environment) BuildSceneFile(string path, Engine engine, bool checkOnly)
     {
         string file = FilePath(path);
         var root = Parse(file);
-        new ContentFile(this, engine, file).LoadScene(root, checkOnly ? null : engine.SceneManager.ActiveScene, checkOnly);
+        return new ContentFile(this, engine, file).LoadScene(root, checkOnly ? null : engine.SceneManager.ActiveScene, checkOnly);
+    }
+
+    /// <summary>The objects of a base scene, built for a scene that names it as its "base".</summary>
+    internal (IReadOnlyList<SceneObject> roots, object? environment) LoadBaseScene(string path, ContentFile from, JNode at, Scene? scene, bool checkOnly, SceneObject? holder)
+    {
+        if (path.Length == 0 || path.Contains('\\') || path.StartsWith('/') || Array.IndexOf(path.Split('/'), "..") >= 0 || Path.IsPathRooted(path))
+            throw from.Error(at, $"bad scene path '@{path}': use a path under the content folder, like @scenes/name");
+        string file = FilePath(path);
+        if (!File.Exists(file)) throw from.Error(at, $"missing reference '@{path}': no file {path}{Extension} in {Root}");
+        int start = _loadingTemplates.IndexOf(path);
+        if (start >= 0)
+        {
+            var cycle = _loadingTemplates.GetRange(start, _loadingTemplates.Count - start);
+            cycle.Add(path);
+            throw from.Error(at, $"'@{path}' is its own base (reference cycle: {string.Join(" -> ", cycle)})");
+        }
+        var root = Parse(file);
+        if (!IsScene(root))
+            throw from.Error(at, $"'@{path}' is no scene (a scene has \"objects\" or a \"base\")");
+        _referenced.Add(path);
+        string by = from.AssetPath;
+        if (!_dependents.TryGetValue(path, out var users)) _dependents[path] = users = new HashSet<string>(StringComparer.Ordinal);
+        users.Add(by);
+        // The scene at the top of a chain is loaded by index, not through here: it joins the chain now.
+        bool top = _loadingTemplates.Count == 0 || _loadingTemplates[^1] != from.AssetPath;
+        if (top) _loadingTemplates.Add(from.AssetPath);
+        _loadingTemplates.Add(path);
+        try
+        {
+            var loader = new ContentFile(this, Engine, file);
+            var (_, environment) = loader.LoadScene(root, scene, checkOnly, holder);
+            return (loader.Roots, environment);
+        }
+        finally
+        {
+            _loadingTemplates.RemoveAt(_loadingTemplates.Count - 1);
+            if (top) _loadingTemplates.RemoveAt(_loadingTemplates.Count - 1);
+        }
+    }
+
+    /// <summary>
+    /// A scene file built under a template, so nothing wakes and nothing joins a scene, with its
+    /// environment: for tools that look at what content builds.
+    /// </summary>
+    public (SceneObject roots, object? environment) InspectScene(string path)
+    {
+        using (Engine.SuspendAwake())
+        {
+            var (holder, environment) = BuildSceneFile(path, Engine, checkOnly: true);
+            return (holder!, environment);
+        }
     }
 
     // ---- checking
@@ -435,7 +489,7 @@ public sealed class Content : ISceneSource
             Guard(problems, file, () =>
             {
                 var node = Parse(file);
-                if (node.Kind == JKind.Object && node.Get("objects") != null)
+                if (IsScene(node))
                 {
                     using (engine.SuspendAwake()) content.BuildSceneFile(rel, engine, checkOnly: true);
                 }

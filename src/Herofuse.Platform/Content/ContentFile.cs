@@ -51,35 +51,85 @@ internal sealed class ContentFile
     }
 
     /// <summary>A scene file: { "objects": [...], "environment": ... }. In check mode it is built as an asset.</summary>
-    public void LoadScene(JNode root, Scene? scene, bool checkOnly)
+    public (SceneObject? holder, object? environment) LoadScene(JNode root, Scene? scene, bool checkOnly) =>
+        LoadScene(root, scene, checkOnly, checkOnly ? SceneObject.CreateTemplate(_engine, "check") : null);
+
+    /// <summary>The root objects this file built, a base scene's included.</summary>
+    public IReadOnlyList<SceneObject> Roots => _roots;
+
+    /// <summary>
+    /// A scene into <paramref name="holder"/> (a check's template) or the active scene. A scene
+    /// may build on a base scene: "base": "@scenes/name" builds the base's objects first, then
+    /// "remove" and "overrides" change them by path from a root's name, then "objects" are added.
+    /// </summary>
+    internal (SceneObject? holder, object? environment) LoadScene(JNode root, Scene? scene, bool checkOnly, SceneObject? holder)
     {
         _hasObjects = true;
         if (root.Kind != JKind.Object) throw Error(root, $"a scene is an object with \"objects\", not {root.Describe()}");
-        JNode? objects = null, environment = null;
+        JNode? objects = null, environment = null, baseRef = null, overrides = null, remove = null;
         foreach (var (key, value) in root.Properties!)
         {
             switch (key)
             {
                 case "objects": objects = value; break;
                 case "environment": environment = value; break;
+                case "base": baseRef = value; break;
+                case "overrides": overrides = value; break;
+                case "remove": remove = value; break;
                 case "name": ExpectKind(value, JKind.String, "a string"); break;
-                default: throw Error(value, $"unknown key '{key}' in a scene (expected objects, environment, name)");
+                default: throw Error(value, $"unknown key '{key}' in a scene (expected objects, environment, name, base, overrides, remove)");
             }
         }
-        if (objects == null) throw Error(root, "a scene needs \"objects\": [ ... ]");
-        ExpectKind(objects, JKind.Array, "an array of objects");
+        if (objects == null && baseRef == null) throw Error(root, "a scene needs \"objects\": [ ... ] (or a \"base\" scene)");
+        if (objects != null) ExpectKind(objects, JKind.Array, "an array of objects");
+        if (baseRef == null && (overrides ?? remove) is { } stray)
+            throw Error(stray, "\"overrides\" and \"remove\" change a base scene's objects; this scene names no \"base\"");
         // A check builds into a holder template so no game code runs and nothing joins a scene.
-        _holder = checkOnly ? SceneObject.CreateTemplate(_engine, "check") : null;
+        _holder = holder;
         try
         {
-            foreach (var item in objects.Items!)
-                BuildObject(item, _holder?.Transform, asset: checkOnly);
+            object? env = null;
+            if (baseRef != null)
+            {
+                string basePath = ExpectString(baseRef);
+                if (!basePath.StartsWith('@')) throw Error(baseRef, $"\"base\" takes a scene reference \"@scenes/name\", not '{basePath}'");
+                var (baseRoots, baseEnvironment) = _content.LoadBaseScene(basePath[1..], this, baseRef, scene, checkOnly, holder);
+                _roots.AddRange(baseRoots);
+                env = baseEnvironment;
+                if (remove != null)
+                {
+                    ExpectKind(remove, JKind.Array, "an array of paths (\"Root/Path\" or \"Root/Path:Component\")");
+                    foreach (var item in remove.Items!)
+                    {
+                        var (target, component) = ResolveInScene(ExpectString(item), item, basePath);
+                        if (component != null) component.DestroyNow();
+                        else
+                        {
+                            _roots.Remove(target);
+                            target.DestroyNow();
+                        }
+                    }
+                }
+                if (overrides != null)
+                {
+                    ExpectKind(overrides, JKind.Object, "an object of \"Root/Path\": { ... } and \"Root/Path:Component\": { fields }");
+                    foreach (var (key, value) in overrides.Properties!)
+                    {
+                        var (target, component) = ResolveInScene(key, value, basePath);
+                        ApplyOverride(target, component, value, asset: checkOnly);
+                    }
+                }
+            }
+            if (objects != null)
+                foreach (var item in objects.Items!)
+                    BuildObject(item, _holder?.Transform, asset: checkOnly);
             ApplyPendingFields();
             if (environment != null)
             {
-                var env = Convert(environment, typeof(object));
+                env = Convert(environment, typeof(object));
                 if (scene != null) scene.Environment = env;
             }
+            return (_holder, env);
         }
         catch when (!checkOnly)
         {
@@ -87,6 +137,25 @@ internal sealed class ContentFile
             foreach (var r in _roots) r.DestroyNow();
             throw;
         }
+    }
+
+    /// <summary>"Root/Path[:Type]" in a scene: the first segment names one of the scene's roots.</summary>
+    private (SceneObject obj, Component? component) ResolveInScene(string path, JNode at, string basePath)
+    {
+        int slash = path.IndexOf('/');
+        int colon = path.LastIndexOf(':');
+        int end = slash >= 0 && (colon < 0 || slash < colon) ? slash : colon >= 0 ? colon : path.Length;
+        string rootName = path[..end];
+        SceneObject? root = null;
+        foreach (var r in _roots)
+            if (!r.IsDestroyed && r.Name == rootName) { root = r; break; }
+        if (root == null)
+        {
+            var names = new List<string>();
+            foreach (var r in _roots) if (!r.IsDestroyed) names.Add(r.Name);
+            throw Error(at, $"'{path}' resolves to nothing in {basePath}: no root object '{rootName}' (roots: {string.Join(", ", names)})");
+        }
+        return ResolveBelow(root, path[end..].TrimStart('/'), at, basePath, path);
     }
 
     /// <summary>A record or asset: { "type": "ShortName", ...fields }.</summary>
@@ -202,20 +271,25 @@ internal sealed class ContentFile
         foreach (var (key, value) in overrides.Properties!)
         {
             var (target, component) = ResolveBelow(root, key, value, templatePath);
-            if (value.Kind != JKind.Object)
-                throw Error(value, component != null ? $"expected an object of {component.GetType().Name} fields, not {value.Describe()}"
-                                                     : $"expected an object of object keys ({string.Join(", ", OverrideKeys)}), not {value.Describe()}");
-            if (component != null)
-            {
-                if (value.Get("type") is { } t) throw Error(t, "the path names the component; an override has no \"type\"");
-                _pending.Add((component, value));
-                continue;
-            }
-            foreach (var (k, v) in value.Properties!)
-                if (!OverrideKeys.Contains(k))
-                    throw Error(v, $"unknown key '{k}' in an object override (expected {string.Join(", ", OverrideKeys)})");
-            ApplyObjectKeys(value, target, asset);
+            ApplyOverride(target, component, value, asset);
         }
+    }
+
+    private void ApplyOverride(SceneObject target, Component? component, JNode value, bool asset)
+    {
+        if (value.Kind != JKind.Object)
+            throw Error(value, component != null ? $"expected an object of {component.GetType().Name} fields, not {value.Describe()}"
+                                                 : $"expected an object of object keys ({string.Join(", ", OverrideKeys)}), not {value.Describe()}");
+        if (component != null)
+        {
+            if (value.Get("type") is { } t) throw Error(t, "the path names the component; an override has no \"type\"");
+            _pending.Add((component, value));
+            return;
+        }
+        foreach (var (k, v) in value.Properties!)
+            if (!OverrideKeys.Contains(k))
+                throw Error(v, $"unknown key '{k}' in an object override (expected {string.Join(", ", OverrideKeys)})");
+        ApplyObjectKeys(value, target, asset);
     }
 
     /// <summary>"remove": [ "Path/To/Object", "Path:Component", ... ]: takes them out of this instance.</summary>
@@ -235,8 +309,9 @@ internal sealed class ContentFile
     /// "A/B/C", "A/B/C:Type" or "A/B/C:Type[1]" below an instance's root: the object and, when a
     /// type is named, its component of that type (the first, or the one at that index).
     /// </summary>
-    private (SceneObject obj, Component? component) ResolveBelow(SceneObject root, string path, JNode at, string templatePath)
+    private (SceneObject obj, Component? component) ResolveBelow(SceneObject root, string path, JNode at, string templatePath, string? shownPath = null)
     {
+        string shown = shownPath ?? path;
         string objectPath = path, typeName = "";
         int colon = path.LastIndexOf(':');
         if (colon >= 0) { objectPath = path[..colon]; typeName = path[(colon + 1)..]; }
@@ -254,7 +329,7 @@ internal sealed class ContentFile
                 for (int i = 0; i < obj.Transform.ChildCount; i++)
                     if (!obj.Transform.GetChild(i).SceneObject.IsDestroyed) names.Add(obj.Transform.GetChild(i).SceneObject.Name);
                 string where = walked.Count == 0 ? $"the root '{root.Name}'" : $"'{string.Join("/", walked)}'";
-                throw Error(at, $"'{path}' resolves to nothing in {templatePath}: {where} has no child '{part}'"
+                throw Error(at, $"'{shown}' resolves to nothing in {templatePath}: {where} has no child '{part}'"
                                 + (names.Count > 0 ? $" (children: {string.Join(", ", names)})" : " (it has no children)"));
             }
             obj = next;
@@ -267,7 +342,7 @@ internal sealed class ContentFile
         if (bracket >= 0)
         {
             if (!typeName.EndsWith(']') || !int.TryParse(typeName.AsSpan(bracket + 1, typeName.Length - bracket - 2), NumberStyles.None, CultureInfo.InvariantCulture, out index))
-                throw Error(at, $"'{path}': a component index is written Type[n]");
+                throw Error(at, $"'{shown}': a component index is written Type[n]");
             typeName = typeName[..bracket];
         }
         var type = ResolveType(at, typeName);
@@ -278,7 +353,7 @@ internal sealed class ContentFile
             if (seen++ == index) return (obj, c);
         }
         string objectName = walked.Count == 0 ? $"the root '{root.Name}'" : $"'{string.Join("/", walked)}'";
-        throw Error(at, $"'{path}' resolves to nothing in {templatePath}: {objectName} has "
+        throw Error(at, $"'{shown}' resolves to nothing in {templatePath}: {objectName} has "
                         + (seen == 0 ? $"no {type.Name}" : $"{seen} {type.Name}, none at [{index}]"));
     }
 

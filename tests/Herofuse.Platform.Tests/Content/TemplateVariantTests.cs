@@ -235,4 +235,62 @@ public class TemplateVariantTests
         Assert.Equal(["spare"], notices.Select(n => Path.GetFileNameWithoutExtension(n.File)));
         Assert.Contains("used by nothing", notices[0].Problem);
     }
+
+    private const string BaseRing = """
+        { "objects": [
+            { "name": "Camera", "components": [ { "type": "FxProbe", "Label": "cam" } ] },
+            { "name": "Ring", "children": [ { "name": "Post", "components": [ { "type": "FxMover", "Count": 1, "Target": "#Ring/Post" } ] } ] },
+            { "name": "Crowd" } ],
+          "environment": { "type": "FxRecord", "title": "day" } }
+        """;
+
+    [Fact]
+    public void A_scene_on_a_base_scene_changes_its_objects_by_path_and_adds_its_own()
+    {
+        using var folder = new ContentFolder()
+            .With("scenes/build", """{ "scenes": ["scenes/night"] }""")
+            .With("scenes/ring", BaseRing)
+            .With("scenes/night", """
+                { "base": "@scenes/ring",
+                  "remove": [ "Crowd", "Camera:FxProbe" ],
+                  "overrides": { "Ring/Post:FxMover": { "Count": 4, "Partner": "#Ring/Post:FxMover" }, "Camera": { "position": [0, 5, 0] } },
+                  "objects": [ { "name": "Moon" } ],
+                  "environment": { "type": "FxRecord", "title": "night" } }
+                """);
+        var (host, _) = Open(folder);
+        host.Engine.SceneManager.LoadSceneNow(0);
+        var scene = host.Engine.SceneManager.ActiveScene;
+
+        Assert.Equal(["Camera", "Ring", "Moon"], scene.Roots.Select(r => r.Name));
+        Assert.Null(scene.Find("Camera")!.GetComponent<FxProbe>());
+        Assert.Equal(new Vector3(0, 5, 0), scene.Find("Camera")!.Transform.LocalPosition);
+        var mover = scene.Find("Ring/Post")!.GetComponent<FxMover>()!;
+        Assert.Equal(4, mover.Count);
+        Assert.Same(mover.Transform, mover.Target);
+        Assert.Same(mover, mover.Partner);
+        Assert.Equal("night", Assert.IsType<FxRecord>(scene.Environment).Title);
+    }
+
+    [Theory]
+    [InlineData("{ \"base\": \"@scenes/ring\",\n \"overrides\": { \"Ring/Pole\": { } } }", "scenes/bad", 2,
+                "'Ring/Pole' resolves to nothing in @scenes/ring: the root 'Ring' has no child 'Pole' (children: Post)")]
+    [InlineData("{ \"base\": \"@scenes/ring\",\n \"remove\": [ \"Stands\" ] }", "scenes/bad", 2,
+                "'Stands' resolves to nothing in @scenes/ring: no root object 'Stands' (roots: Camera, Ring, Crowd)")]
+    [InlineData("{ \"base\": \"@scenes/loop\" }", "scenes/loop", 1, "reference cycle: scenes/bad -> scenes/loop -> scenes/bad")]
+    public void A_scene_on_a_base_scene_names_what_does_not_resolve(string json, string faultyFile, int line, string problem)
+    {
+        using var folder = new ContentFolder()
+            .With("scenes/build", """{ "scenes": ["scenes/bad"] }""")
+            .With("scenes/ring", BaseRing)
+            .With("scenes/loop", """{ "base": "@scenes/bad" }""")
+            .With("scenes/bad", json.Replace("\\n", "\n"));
+        var (host, _) = Open(folder);
+
+        var e = Assert.Throws<ContentException>(() => host.Engine.SceneManager.LoadSceneNow(0));
+
+        Assert.Empty(host.Engine.SceneManager.ActiveScene.Roots);
+        Assert.EndsWith(faultyFile.Replace('/', Path.DirectorySeparatorChar) + ".json", e.File);
+        Assert.Equal(line, e.Line);
+        Assert.Contains(problem, e.Problem);
+    }
 }
