@@ -179,11 +179,18 @@ def ui():
             {"type": "Button", "OnClickCalls": [{"Target": "#Game:Game", "Method": "LoadStartScene"}]}], "children": [
             {"name": "Label", "components": [rect((0, 0), (1, 1), (0, 0), (0, 0)), text("NEXT", 64)]}]},
     ]}
+    # Shown at once on a loss, through the wait before the fade back to selection; it takes no pointer.
+    lose = {"name": "LosePanel", "components": [stretch, {"type": "UiGroup", "Alpha": 0, "Interactable": False, "BlocksPointer": False}], "children": [
+        {"name": "Shade", "components": [rect((0, 0), (1, 1), (0, 0), (0, 0)), {"type": "Image", "Color": "#2A060C55", "RaycastTarget": False}]},
+        {"name": "Banner", "components": [rect(pos=(0, 330), size=(600, 170)), {"type": "Image", "Color": "#D7263D", "CornerRadius": 40, "RaycastTarget": False}], "children": [
+            {"name": "Title", "components": [rect((0, 0), (1, 1), (0, 0), (0, 0)), text("DEFEAT", 92, "#FFFFFF")]}]},
+        {"name": "Line", "components": [rect(pos=(0, 200), size=(640, 70)), text("Fuse other heroes and try again", 40, "#FFFFFF")]},
+    ]}
     # Starts black; drawn last so it covers everything while it is opaque, and never takes the pointer.
     fade = {"name": "FadePanel", "components": [
         stretch, {"type": "UiGroup", "Alpha": 1, "Interactable": False, "BlocksPointer": False},
         {"type": "Image", "Color": "#000000", "RaycastTarget": False}]}
-    return {"name": "UI", "components": [{"type": "Canvas", "SortOrder": 10}], "children": [win, fade]}
+    return {"name": "UI", "components": [{"type": "Canvas", "SortOrder": 10}], "children": [win, lose, fade]}
 
 
 # Props a lightsaber cuts: tall poles, a dummy and a tower of crates at the player's sides, where
@@ -234,7 +241,8 @@ def ring(skin):
         {"name": "Main Camera", "tag": "MainCamera", "position": CAMERA_POS, "rotation": CAMERA_ROT, "components": [
             {"type": "Camera", "FieldOfView": 50, "SkyGradient": True, "SkyTop": s["sky_top"], "SkyBottom": s["sky_bottom"]},
             {"type": "CameraConstantWidth", "WidthOrHeight": 0},
-            {"type": "RotateCamera", "_rotationSpeed": 1.5}]},
+            {"type": "RotateCamera", "_rotationSpeed": 1.5},
+            {"type": "KnockoutFraming"}]},
         {"name": "Sun", "rotation": s["sun"], "components": [
             {"type": "Light", "Intensity": 1.1, "Ambient": s["ambient"], "Shadows": "Soft"}]},
     ]
@@ -257,7 +265,9 @@ def ring(skin):
              "_winParticles": WIN_PARTICLES,
              "_playerSetting": {"_healthPoint": 10, "_timeReload": 0.5},
              "_enemySetting": {"_healthPoint": 10, "_timeReload": 1.1},
-             "_winPanel": "#UI/WinPanel:UiGroup"},
+             "_winPanel": "#UI/WinPanel:UiGroup",
+             "_losePanel": "#UI/LosePanel:UiGroup",
+             "_knockoutFraming": "#Main Camera:KnockoutFraming"},
             {"type": "FightSounds"},
             {"type": "HitFeel"}]},
         # The analytics manager lives with its scene: it starts the SDK the level reports go to.

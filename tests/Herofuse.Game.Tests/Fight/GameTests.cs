@@ -120,6 +120,76 @@ public class GameTests
     }
 
     [Fact]
+    public void A_loss_shows_the_defeat_banner_through_the_wait_and_a_win_never_does()
+    {
+        var fx = new RingFixture().Open();
+        Assert.Equal((0f, false), (fx.LosePanel.Alpha, fx.LosePanel.Interactable));
+        fx.UntilFightStarts();
+        fx.Player.GetDamaged(100);
+        fx.Host.StepSeconds(1.2); // 0.3 s of slow motion
+        Assert.Equal(1f, fx.LosePanel.Alpha, 3);
+        Assert.False(fx.LosePanel.Interactable);
+        // The wait is as long as ever: the fade has not begun 6 s on, and then the ring is left.
+        fx.Host.StepSeconds(5);
+        Assert.Equal(0f, fx.FadePanel.Alpha, 3);
+        Assert.Equal(1f, fx.LosePanel.Alpha, 3);
+        Assert.True(fx.Host.StepUntil(() => fx.Engine.SceneManager.ActiveScene.BuildIndex == 0, 200));
+
+        var won = new RingFixture().Open();
+        won.UntilFightStarts();
+        won.Enemy.GetDamaged(100);
+        won.Host.StepSeconds(3);
+        Assert.Equal(0f, won.LosePanel.Alpha);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_knockout_stays_in_view_and_the_fallen_fighters_bar_fades_out(bool enemyFalls)
+    {
+        var fx = new RingFixture().Open();
+        fx.UntilFightStarts();
+        var camera = fx.Camera.SceneObject.GetComponent<Camera>()!;
+        var bodies = fx.Player.SceneObject.GetComponentsInChildren<RigidBody>().Concat(fx.Enemy.SceneObject.GetComponentsInChildren<RigidBody>()).ToArray();
+        var fallen = enemyFalls ? fx.Enemy : fx.Player;
+        var standing = enemyFalls ? fx.Player : fx.Enemy;
+        fallen.GetDamaged(100);
+
+        // Through the slow-motion fall (and the win's pause): every body on screen, every frame,
+        // and the camera glides, never jumps.
+        var last = camera.Transform.Position;
+        float moved = 0;
+        for (int f = 0; f < 110; f++)
+        {
+            fx.Host.Step();
+            foreach (var b in bodies)
+            {
+                var p = camera.WorldToScreenPoint(b.Transform.Position);
+                Assert.True(p.Z > 0 && p.X >= 0 && p.X <= camera.PixelWidth && p.Y >= 0 && p.Y <= camera.PixelHeight,
+                    $"{b.SceneObject.Name} of {b.SceneObject.Transform.Root.Name} off screen at frame {f}: {p}");
+            }
+            var now = camera.Transform.Position;
+            Assert.True(Vector3.Distance(now, last) < 0.25f, $"the camera jumped {Vector3.Distance(now, last):0.00} at frame {f}");
+            moved += Vector3.Distance(now, last);
+            last = now;
+        }
+        Assert.True(moved > 0.1f, "the camera never followed");
+
+        Assert.Equal(0f, Bar(fallen), 3);
+        Assert.Equal(1f, Bar(standing), 3);
+    }
+
+    /// <summary>How much of a fighter's health bar shows.</summary>
+    private static float Bar(Entity fighter)
+    {
+        var slider = fighter.SceneObject.GetComponentInChildren<Slider>()!;
+        float alpha = 1;
+        for (var t = slider.Transform; t != null; t = t.Parent)
+            alpha *= t.SceneObject.GetComponent<UiGroup>()?.Alpha ?? 1;
+        return alpha;
+    }
+
+    [Fact]
     public void Leaving_the_ring_stores_the_tutorial_step_and_flushes_the_store()
     {
         var fx = new RingFixture().Open();

@@ -24,6 +24,8 @@ internal sealed class RingFixture
     public Game Game = null!;
     public UiGroup FadePanel = null!;
     public UiGroup WinPanel = null!;
+    public UiGroup LosePanel = null!;
+    public KnockoutFraming Framing = null!;
     public ParticleSystem[] WinParticles = [];
     public RotateCamera Camera = null!;
     public PopupTextPool Pool = null!;
@@ -82,6 +84,8 @@ internal sealed class RingFixture
         cameraObject.Transform.Position = new Vector3(3, 3, -6);
         cameraObject.AddComponent<Camera>();
         Camera = cameraObject.AddComponent<RotateCamera>().Set("_rotationSpeed", 2f);
+        cameraObject.Transform.LookAt(new Vector3(0, 1, 0), Vector3.UnitY);
+        Framing = cameraObject.AddComponent<KnockoutFraming>();
 
         var player = new SceneObject(Engine, "PlayerParent");
         player.Transform.Position = new Vector3(0, 0, -1);
@@ -93,6 +97,7 @@ internal sealed class RingFixture
         canvas.AddComponent<Canvas>();
         FadePanel = new SceneObject(Engine, "Fade", canvas.Transform).AddComponent<UiGroup>();
         WinPanel = new SceneObject(Engine, "Win", canvas.Transform).AddComponent<UiGroup>();
+        LosePanel = new SceneObject(Engine, "Lose", canvas.Transform).AddComponent<UiGroup>();
         var button = new SceneObject(Engine, "Next", WinPanel.Transform).AddComponent<Button>();
 
         var confetti = new SceneObject(Engine, "Confetti").AddComponent<ParticleSystem>();
@@ -118,7 +123,9 @@ internal sealed class RingFixture
             .Set("_winParticles", WinParticles)
             .Set("_playerSetting", PlayerSetting)
             .Set("_enemySetting", EnemySetting)
-            .Set("_winPanel", WinPanel);
+            .Set("_winPanel", WinPanel)
+            .Set("_losePanel", LosePanel)
+            .Set("_knockoutFraming", Framing);
         button.OnClickCalls = [new UiCall { Target = Game, Method = "LoadStartScene" }];
     }
 

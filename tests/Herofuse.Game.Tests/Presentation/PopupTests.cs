@@ -94,6 +94,39 @@ public class PopupTests
         Assert.True(leans.Distinct().Count() > 1);
         Assert.Equal(1, pool.Pool!.Count);
     }
+
+    [Theory]
+    [InlineData(2, 0)]   // two hits in one frame
+    [InlineData(3, 1)]   // a saber through three body parts, a frame apart
+    [InlineData(5, 6)]   // a flurry, a tenth of a second apart
+    public void Hits_close_together_stack_their_words_a_line_apart_each_starting_at_the_usual_spot(int hits, int framesApart)
+    {
+        var fx = new RingFixture(enemyHealth: 100).Open();
+        fx.UntilFightStarts();
+        var start = FighterFixture.Popup(fx.Engine).SceneObject.GetComponent<RectTransform>()!.AnchoredPosition;
+        var shown = new List<PopupText>();
+        for (int h = 0; h < hits; h++)
+        {
+            int before = fx.Pool.Transform.ChildCount;
+            fx.Enemy.GetDamaged(1);
+            var popup = Enumerable.Range(0, fx.Pool.Transform.ChildCount).Select(i => fx.Pool.Transform.GetChild(i).SceneObject)
+                .Where(o => o.ActiveSelf).Select(o => o.GetComponent<PopupText>()!).Except(shown).Single();
+            // Where every popup starts: above the fighter, at the template's spot.
+            Assert.Equal(fx.Enemy.Transform.Position + new Vector3(0, 2, 0), popup.Transform.Position);
+            Assert.Equal(start, popup.SceneObject.GetComponent<RectTransform>()!.AnchoredPosition);
+            shown.Add(popup);
+            fx.Host.Step(framesApart);
+        }
+        fx.Host.StepSeconds(0.3);
+        var heights = shown.Select(p => p.SceneObject.GetComponent<RectTransform>()!.AnchoredPosition.Y).ToArray();
+        // Newest lowest; each older word at least a line above the next newer one.
+        for (int i = 1; i < heights.Length; i++)
+            Assert.True(heights[i - 1] - heights[i] >= 1.7f, $"words {i - 1} and {i} {heights[i - 1] - heights[i]:0.00} apart: {string.Join(", ", heights.Select(y => y.ToString("0.00")))}");
+        // Leaning to alternate sides.
+        var leans = shown.Select(p => p.SceneObject.GetComponent<RectTransform>()!.AnchoredPosition.X - start.X).ToArray();
+        for (int i = 1; i < leans.Length; i++)
+            Assert.True(leans[i - 1] * leans[i] <= 0, string.Join(", ", leans));
+    }
 }
 
 public class VibrationTests

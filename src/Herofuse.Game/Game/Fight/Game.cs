@@ -20,6 +20,7 @@ public enum FightOutcome
 public sealed class Game : Behaviour
 {
     private const float FadeSeconds = 0.5f;
+    private const float LoseBannerSeconds = 0.3f;
     private const float LoseFadeDelaySeconds = 2f;
     private const int WinPauseMs = 2000;
     private const float TurnSeconds = 0.2f;
@@ -37,16 +38,24 @@ public sealed class Game : Behaviour
     [Authored] private SettingEntity _playerSetting = new();
     [Authored] private SettingEntity _enemySetting = new();
     [Authored] private UiGroup? _winPanel;
+    /// <summary>The defeat banner: shown while the loss waits for its fade.</summary>
+    [Authored] private UiGroup? _losePanel;
+    /// <summary>Keeps the knockout in view from the deciding death on.</summary>
+    [Authored] private KnockoutFraming? _knockoutFraming;
     private EntitySkeletonInfo? _playerSekeletonInfo;
     private EntitySkeletonInfo? _enemySekeletonInfo;
     private Entity? _player;
     private Entity? _enemy;
     private Action? _onDecided;
+    private float _fightStart;
 
     // Per thread like the engine facades, so parallel headless worlds keep their own.
     [ThreadStatic] private static Game? _instance;
 
     public bool IsStartFight { get; private set; }
+
+    /// <summary>Game seconds from the opening fade's end to the deciding death.</summary>
+    public float FightSeconds { get; private set; }
 
     /// <summary>Undecided until the first fighter dies; it never changes after that.</summary>
     public FightOutcome Outcome { get; private set; }
@@ -73,6 +82,8 @@ public sealed class Game : Behaviour
 
     internal UiGroup? FadePanel => _fadePanel;
 
+    internal UiGroup? LosePanel => _losePanel;
+
     protected override void Awake() => Instance = this;
 
     protected override void Start()
@@ -85,6 +96,11 @@ public sealed class Game : Behaviour
             _winPanel.Alpha = 0;
             _winPanel.Interactable = false;
         }
+        if (_losePanel != null)
+        {
+            _losePanel.Alpha = 0;
+            _losePanel.Interactable = false;
+        }
         if (_entitySpawner == null || _playerPersonMergeData == null || _levelData == null)
         {
             Log.Error($"Game on '{Name}' lacks its figure builder, player description or level list; no fight");
@@ -96,9 +112,15 @@ public sealed class Game : Behaviour
         _enemySetting.HealthPoint = Level.HealthPointEnemy;
         Build();
         if (_fadePanel != null)
-            _fadePanel.DoFade(0, FadeSeconds).OnComplete(() => IsStartFight = true);
+            _fadePanel.DoFade(0, FadeSeconds).OnComplete(StartFight);
         else
-            IsStartFight = true;
+            StartFight();
+    }
+
+    private void StartFight()
+    {
+        IsStartFight = true;
+        _fightStart = Time.TimeSinceStart;
     }
 
     /// <summary>The current level, read with the level list's wrap each time.</summary>
@@ -132,6 +154,10 @@ public sealed class Game : Behaviour
         if (Outcome != FightOutcome.Undecided)
             return false;
         Outcome = outcome;
+        FightSeconds = IsStartFight ? Time.TimeSinceStart - _fightStart : 0f;
+        Log.Info($"Fight on level {Helper.LevelIndex}: {(outcome == FightOutcome.Won ? "won" : "lost")} after {FightSeconds.ToString("0.00", CultureInfo.InvariantCulture)} s at frame {Time.FrameCount}");
+        if (_knockoutFraming != null && _player != null && _enemy != null)
+            _knockoutFraming.Frame(_player, _enemy);
         try { _onDecided?.Invoke(); }
         catch (Exception e) { Log.Error($"Game on '{Name}': a listener of the outcome failed", e); }
         return true;
@@ -158,6 +184,8 @@ public sealed class Game : Behaviour
                 particles?.Play();
             if (_player == null || _player.IsDestroyed)
                 return;
+            // The celebration turns the camera to the winner from where the knockout left it.
+            _knockoutFraming?.Hold();
             _rotateCamera?.LookTarget(_player.Transform);
             _player.Transform.DoRotate(WinFacing, TurnSeconds).OnComplete(Celebrate);
         }
@@ -181,6 +209,8 @@ public sealed class Game : Behaviour
         if (!Decide(FightOutcome.Lost))
             return;
         KorvantaAnalyticsManager.FailLevel(Helper.LevelIndex, 0);
+        // The banner tells the player what happened during the wait; the flow is unchanged.
+        _losePanel?.DoFade(1, LoseBannerSeconds);
         if (_fadePanel != null)
             _fadePanel.DoFade(1, FadeSeconds).SetDelay(LoseFadeDelaySeconds).OnComplete(LoadStart);
         else

@@ -16,6 +16,7 @@ public abstract class Entity : Behaviour, IResettable, IStartableAnimation, IEnd
     private const float PushAway = 300f;
     private const float PushUp = 400f;
     private const int CrumbleDelayMs = 1000;
+    private const float HealthBarFadeSeconds = 0.4f;
 
     private float _healthPoint;
     private Animator? _animator;
@@ -120,12 +121,23 @@ public abstract class Entity : Behaviour, IResettable, IStartableAnimation, IEnd
             return;
 
         Time.TimeScale = SlowMotionTimeScale;
+        FadeHealthBar();
         _ = EnableRagdoll(true);
         _onDead?.Invoke();
         var from = _targetEntity != null && !_targetEntity.IsDestroyed ? _targetEntity.Transform.Position : Transform.Position;
         var d = MathUtil.SafeNormalize(Transform.Position - from);
         var body = SceneObject.GetComponentInChildren<RigidBody>();
         body?.AddForce(new Vector3(d.X * PushAway, PushUp, d.Z * PushAway), ForceMode.Impulse);
+    }
+
+    /// <summary>An empty bar has nothing more to say: it fades with the fall (the whole bar, frame and all).</summary>
+    private void FadeHealthBar()
+    {
+        if (_healthPointView == null)
+            return;
+        var bar = _healthPointView.SceneObject.GetComponentInParent<Canvas>()?.SceneObject ?? _healthPointView.SceneObject;
+        var group = bar.GetComponent<UiGroup>() ?? bar.AddComponent<UiGroup>();
+        group.DoFade(0, HealthBarFadeSeconds);
     }
 
     public void Reset() { }

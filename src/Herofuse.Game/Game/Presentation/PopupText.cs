@@ -32,6 +32,54 @@ public sealed class PopupTextPool : Behaviour
     /// <summary>A popup, already showing; null only in a ring whose pool has no template or has not started.</summary>
     public PopupText? GetFreePopupText() => _poolPopupText?.GetFreeElement();
 
+    // Popups shown one after another lean to alternate sides.
+    private bool _leanRight;
+
+    internal float NextLeanSign()
+    {
+        _leanRight = !_leanRight;
+        return _leanRight ? 1f : -1f;
+    }
+
+    /// <summary>
+    /// A new popup starts where every popup starts; the words still rising from the same spot
+    /// move up out of its way, each at least a line above the one below it, so hits that come
+    /// close together read as separate words instead of one smudge.
+    /// </summary>
+    internal void MakeRoom(PopupText newcomer)
+    {
+        if (_poolPopupText == null)
+            return;
+        int stamp = ++_roomStamp;
+        newcomer.RoomStamp = stamp;
+        float below = newcomer.GoalHeight;
+        var at = newcomer.Transform.Position;
+        while (true)
+        {
+            // The lowest popup near the newcomer not yet placed above the one below it.
+            PopupText? next = null;
+            for (int i = 0; i < _poolPopupText.Count; i++)
+            {
+                var p = _poolPopupText[i];
+                if (p.RoomStamp == stamp || !p.SceneObject.ActiveInHierarchy || !p.HasWord)
+                    continue;
+                if (Vector3.DistanceSquared(p.Transform.Position, at) > NearSquared)
+                    continue;
+                if (next == null || p.GoalHeight < next.GoalHeight)
+                    next = p;
+            }
+            if (next == null)
+                return;
+            next.RoomStamp = stamp;
+            below = next.RaiseTo(below + LineGap);
+        }
+    }
+
+    private const float NearSquared = 0.6f * 0.6f;
+    /// <summary>Canvas units between two stacked words: a little more than the word's height.</summary>
+    private const float LineGap = 1.8f;
+    private int _roomStamp;
+
     internal PoolMono<PopupText>? Pool => _poolPopupText;
 }
 
@@ -48,6 +96,29 @@ public sealed class PopupText : Behaviour
     private Action? _release;
     private Vector2 _startPosition;
     private bool _hasStart;
+    private bool _placed;
+    // Canvas units this popup still has to move up to clear the newer ones below it.
+    private float _lift;
+    private const float LiftSpeed = 16f;
+
+    internal int RoomStamp;
+
+    internal bool HasWord => _rectTransform != null;
+
+    /// <summary>The height the word is heading for: where it is plus the lift still owed.</summary>
+    internal float GoalHeight => (_rectTransform?.AnchoredPosition.Y ?? 0f) + _lift;
+
+    /// <summary>Owes enough lift to reach at least the height; returns the height it will reach.</summary>
+    internal float RaiseTo(float height)
+    {
+        float goal = GoalHeight;
+        if (goal < height)
+        {
+            _lift += height - goal;
+            goal = height;
+        }
+        return goal;
+    }
 
     protected override void OnEnable()
     {
@@ -62,7 +133,11 @@ public sealed class PopupText : Behaviour
             }
             _rectTransform.AnchoredPosition = _startPosition;
         }
-        _targetPoint.X = (Engine.Random.NextSingle() * 2f - 1f) * MaxLean;
+        _placed = false;
+        _lift = 0f;
+        var pool = PopupTextPool.Instance;
+        float lean = (Engine.Random.NextSingle() * 2f - 1f) * MaxLean;
+        _targetPoint.X = pool != null && !pool.IsDestroyed ? MathF.Abs(lean) * pool.NextLeanSign() : lean;
         _targetPoint.Y = 1f;
         if (_text == null)
             return;
@@ -82,8 +157,24 @@ public sealed class PopupText : Behaviour
     {
         if (_rectTransform == null)
             return;
+        // The hit that took this popup has placed it by now: clear the words above.
+        if (!_placed)
+        {
+            _placed = true;
+            var pool = PopupTextPool.Instance;
+            if (pool != null && !pool.IsDestroyed)
+                pool.MakeRoom(this);
+        }
         var p = _rectTransform.AnchoredPosition;
-        _rectTransform.AnchoredPosition = MoveTowards(p, p + _targetPoint, Speed * Time.DeltaTime);
+        p = MoveTowards(p, p + _targetPoint, Speed * Time.DeltaTime);
+        if (_lift > 0f)
+        {
+            // Real time: in the knockout's slow motion the words still clear each other at once.
+            float step = MathF.Min(_lift, LiftSpeed * Time.UnscaledDeltaTime);
+            p.Y += step;
+            _lift -= step;
+        }
+        _rectTransform.AnchoredPosition = p;
     }
 
     private static Vector2 MoveTowards(Vector2 current, Vector2 target, float maxDistance)
