@@ -45,7 +45,7 @@ public static class App
         }
         if (options.CheckContent) return CheckContent(contentDir, stdout, stderr);
 
-        string dataDir = DataFolder.Resolve(options.DataDir);
+        string dataDir = DataFolder.Resolve(options.DataDir, out string? dataProblem);
         Log.OpenFile(dataDir);
         var store = KeyValueStore.Load(dataDir);
         DeviceInfo.Current = new DeviceInfo(dataDir);
@@ -87,6 +87,11 @@ public static class App
             }
             else engine.SceneManager.LoadSceneNow(options.Scene);
             PublisherWiring.CreateManagers(engine, options);
+            // Said on screen once, besides the log: a player who cannot read the log would
+            // otherwise find the progress gone next time.
+            if (dataProblem != null || store.Unreadable)
+                ScreenNotice.Show(engine, "Progress will not be kept this run:\n"
+                    + (dataProblem != null ? "the data folder cannot be made." : "the saved progress cannot be read."));
             if (options.Watch) ContentWatch.Start(engine);
             // The settings panel lives for the whole run, so Esc finds it in every scene.
             if (!options.Showcase) _ = Herofuse.Game.SettingsPanel.Instance;

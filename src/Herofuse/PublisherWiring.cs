@@ -53,7 +53,20 @@ public sealed class PublisherShowcase : Behaviour
                 if (ads != null && hub.AdMediation.IsInitialized && hub.AdMediation.IsInterstitialReady(hub.Publisher.InterstitialAdUnitAndroid ?? "")) { ads.ShowInterstitialAd(); done = true; }
                 break;
             case "rewarded":
-                if (ads != null && ads.IsRewardedVideoAdReady()) { ads.ShowRewardedVideoAd(); done = true; }
+                if (ads != null && ads.IsRewardedVideoAdReady())
+                {
+                    // Someone takes the reward, as a game screen offering it would: without a
+                    // taker the layer rightly reports the reward as lost.
+                    KorvantaAdvertisingManager.RewardVideoAdEventRewardDelegate? take = null;
+                    take = type =>
+                    {
+                        KorvantaAdvertisingManager.RewardedVideoAdReward -= take!;
+                        Log.Info("showcase: reward " + type + " taken");
+                    };
+                    KorvantaAdvertisingManager.RewardedVideoAdReward += take;
+                    ads.ShowRewardedVideoAd();
+                    done = true;
+                }
                 break;
             case "settings":
                 if (KorvantaPrivacyManager.Instance != null) { KorvantaPrivacyManager.Instance.ShowPrivacySettings(); done = true; }

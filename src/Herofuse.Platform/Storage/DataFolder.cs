@@ -10,13 +10,20 @@ public static class DataFolder
     /// ~/.local/share/Herofuse. The folder is created; if that fails an error is logged and the
     /// path is returned all the same (later writes log their own failures).
     /// </summary>
-    public static string Resolve(string? dataDirOverride = null) => Resolve(
+    public static string Resolve(string? dataDirOverride = null) => Resolve(dataDirOverride, out _);
+
+    /// <summary><see cref="Resolve(string?)"/>, with why the folder cannot be used (null when it can).</summary>
+    public static string Resolve(string? dataDirOverride, out string? problem) => Resolve(
         dataDirOverride,
         Environment.GetEnvironmentVariable("XDG_DATA_HOME"),
-        Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify));
+        Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify),
+        out problem);
 
-    internal static string Resolve(string? dataDirOverride, string? xdgDataHome, string? home)
+    internal static string Resolve(string? dataDirOverride, string? xdgDataHome, string? home) => Resolve(dataDirOverride, xdgDataHome, home, out _);
+
+    internal static string Resolve(string? dataDirOverride, string? xdgDataHome, string? home, out string? problem)
     {
+        problem = null;
         string folder;
         if (!string.IsNullOrWhiteSpace(dataDirOverride))
             folder = Path.GetFullPath(dataDirOverride);
@@ -31,7 +38,8 @@ public static class DataFolder
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            Log.Error("data folder " + folder + " could not be created (" + ex.Message + ")");
+            problem = ex.Message;
+            Log.Error("data folder " + folder + " could not be created (" + ex.Message + "); progress will not be kept this run");
         }
         return folder;
     }

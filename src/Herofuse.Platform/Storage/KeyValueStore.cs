@@ -19,6 +19,7 @@ public sealed class KeyValueStore
     private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
     private bool _dirty;
+    private bool _failing;
 
     /// <summary>A store that lives only in memory; <see cref="Flush"/> writes nothing.</summary>
     public KeyValueStore()
@@ -116,8 +117,8 @@ public sealed class KeyValueStore
     }
 
     /// <summary>
-    /// Writes the changes to disk. Returns false (and logs an error, keeping the changes in
-    /// memory for the next try) when the file could not be written, and false without a word
+    /// Writes the changes to disk. Returns false (and logs an error the first time in a row,
+    /// keeping the changes in memory for the next try) when the file could not be written, and false without a word
     /// when the file was <see cref="Unreadable"/> at load.
     /// </summary>
     public bool Flush()
@@ -139,11 +140,16 @@ public sealed class KeyValueStore
             {
                 AtomicFile.Write(FilePath, Serialize());
                 _dirty = false;
+                if (_failing) Log.Info("store file " + FilePath + " is written again");
+                _failing = false;
                 return true;
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                Log.Error("store file " + FilePath + " could not be written (" + ex.Message + "); the changes stay in memory");
+                // Said once: a disk that stays full or a folder that is a file fails every flush.
+                if (!_failing)
+                    Log.Error("store file " + FilePath + " could not be written (" + ex.Message + "); the changes stay in memory");
+                _failing = true;
                 return false;
             }
         }

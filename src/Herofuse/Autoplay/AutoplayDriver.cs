@@ -9,13 +9,15 @@ namespace Herofuse;
 /// input source and decides each frame, from what the scene shows, where the pointer is and
 /// whether it is down. In the selection scene it builds a fighter and presses the ring button;
 /// in the ring it attacks whenever the reload allows and, after a win, taps the win panel's
-/// button unless the run has played its fights.
+/// button unless the run has played its fights. Publisher screens (consent, data settings, the
+/// mediation debugger, full-screen ads) are answered before anything else.
 /// </summary>
 public sealed class AutoplayDriver : IInputSource
 {
     private readonly FightRun _run;
     private readonly SelectionAutoplay _selection;
     private readonly PointerScript _ringScript = new();
+    private readonly PublisherScreenAutoplay _screens = new();
     private Scene? _scene;
     private ChoosePerson? _choose;
     private bool _inSelection;
@@ -39,6 +41,13 @@ public sealed class AutoplayDriver : IInputSource
             _choose = engine.SceneManager.FindFirstActive<ChoosePerson>();
         }
         if (_choose != null && _choose.IsDestroyed) _choose = null;
+
+        // A publisher screen over the game is answered first; the game waits behind it.
+        if (_screens.Step(engine, ref _down, ref _position))
+        {
+            state.SetPointer(_down, _position);
+            return;
+        }
 
         bool selection = _choose != null;
         if (selection != _inSelection)

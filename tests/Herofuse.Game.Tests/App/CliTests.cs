@@ -147,4 +147,42 @@ public sealed class CliTests : IDisposable
         Assert.Contains(name, warning);
         Assert.Contains("line 1", warning);
     }
+
+    private sealed class CapturingHost(IAppHost inner) : IAppHost
+    {
+        public Platform.Engine? Engine;
+        public Platform.Engine CreateEngine(Herofuse.AppOptions options) => Engine = inner.CreateEngine(options);
+        public int Run(Platform.Engine engine, Herofuse.AppOptions options, Func<bool> quitRequested) => inner.Run(engine, options, quitRequested);
+        public void Dispose() => inner.Dispose();
+    }
+
+    [Theory]
+    [InlineData("the data folder is a file", "the data folder cannot be made.")]
+    [InlineData("the store is a folder", "the saved progress cannot be read.")]
+    [InlineData("all is well", null)]
+    public void A_run_that_cannot_keep_progress_says_so_on_screen_once_and_plays_on(string situation, string? notice)
+    {
+        if (situation.Contains("data folder")) File.WriteAllText(Data, "not a folder");
+        if (situation.Contains("store")) Directory.CreateDirectory(Path.Combine(Data, "store.json"));
+        var factory = Herofuse.App.HostFactory;
+        CapturingHost? host = null;
+        Herofuse.App.HostFactory = o => host = new CapturingHost(factory(o));
+        using var log = Platform.Log.Record();
+        try
+        {
+            // Through a won fight, which stores the next level: the store flushes more than once.
+            var (code, _, stderr) = Run("--headless", "--scene", "1", "--heroes", "Swordsman,Thor", "--autoplay", "--fights", "1", "--frames", "6000", "--data-dir", Data);
+            Assert.True(code == 0, stderr);
+        }
+        finally { Herofuse.App.HostFactory = factory; }
+
+        var shown = host!.Engine!.SceneManager.FindFirstActive<Platform.ScreenNotice>();
+        if (notice == null)
+        {
+            Assert.Null(shown);
+            return;
+        }
+        Assert.Equal("Progress will not be kept this run:\n" + notice, shown!.Text);
+        Assert.True(log.Entries.Count(e => e.Text.Contains("store file")) <= 1, string.Join("\n", log.Entries.Select(e => e.Text)));
+    }
 }

@@ -56,4 +56,27 @@ public sealed class FightCliTests : IDisposable
         Assert.Equal(2, code);
         Assert.Contains("cannot write the report", stderr);
     }
+
+    [Theory]
+    [InlineData("--consent-region", "applies")]
+    [InlineData("--consent-region", "not-applies")]
+    [InlineData("--consent-region", "unknown")]
+    [InlineData("--publisher-show", "interstitial")]
+    [InlineData("--publisher-show", "rewarded")]
+    [InlineData("--publisher-show", "settings")]
+    [InlineData("--publisher-show", "debugger")]
+    public void Autoplay_answers_every_publisher_screen_and_plays_its_fight(string option, string value)
+    {
+        // From the selection scene, where the ad SDK starts and its screens come up first.
+        string report = Path.Combine(_dir, "r.json");
+        var (code, stderr) = Run(option, value, "--consent-region", option == "--consent-region" ? value : "applies",
+            "--autoplay", "--fights", "1", "--report", report, "--frames", "6000");
+        Assert.True(code == 0, stderr);
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        var r = doc.RootElement;
+        Assert.Equal(1, r.GetProperty("fights_won").GetInt32() + r.GetProperty("fights_lost").GetInt32());
+        var log = File.ReadAllLines(Path.Combine(_dir, "data", "herofuse.log"));
+        // The consent prompt announces itself as a warning, as it always has; nothing else may.
+        Assert.DoesNotContain(log, l => l.Contains("[error]") || (l.Contains("[warn]") && !l.EndsWith("SHOWING CONSENT PROMPT")));
+    }
 }

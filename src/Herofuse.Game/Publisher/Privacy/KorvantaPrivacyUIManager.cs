@@ -54,6 +54,9 @@ public class KorvantaPrivacyUIManager : Behaviour
         }
     }
 
+    /// <summary>The screen if one has been made, without making one (for those who only look).</summary>
+    public static KorvantaPrivacyUIManager? Existing => IsLive(instance) ? instance : null;
+
     private static KorvantaPrivacyManager? Privacy => KorvantaPrivacyManager.Instance;
 
     protected override void Awake()
