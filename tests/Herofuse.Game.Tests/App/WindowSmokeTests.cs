@@ -6,8 +6,8 @@ namespace Herofuse.Game.Tests.App;
 
 /// <summary>
 /// Starts the real app in a real window (under Xvfb when there is no display), renders, saves a
-/// screenshot and checks it is a picture. Skipped, saying why, only when neither a display nor
-/// xvfb-run exists.
+/// screenshot and checks it is a picture. Reported as skipped, saying why, only when neither a
+/// display nor xvfb-run exists.
 /// </summary>
 [Collection("app")]
 public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
@@ -19,7 +19,7 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    [Theory]
+    [WindowTheory]
     [InlineData("boot", 40)]
     [InlineData("showcase", 2000)]
     public void App_renders_90_frames_in_a_window_and_saves_a_real_picture(string scene, int minColours)
@@ -29,11 +29,7 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
                          "--mute", "--data-dir", Path.Combine(_dir, "data")];
         if (scene == "showcase") args = [.. args, "--showcase"];
         var run = WindowedApp.Start(args);
-        if (run == null)
-        {
-            output.WriteLine("SKIPPED: no DISPLAY and no xvfb-run on this machine (apt-get install -y xvfb xauth libgl1-mesa-dri).");
-            return;
-        }
+        Assert.True(run != null, "no way to open a window, though the test was not skipped");
         output.WriteLine(run.Value.log);
         Assert.True(run.Value.code == 0, $"app exited {run.Value.code}:\n{run.Value.log}");
         Assert.True(File.Exists(shot), "no screenshot written");
@@ -64,9 +60,21 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
     }
 }
 
+/// <summary>A theory that needs a window: skipped (and shown as skipped) when none can be opened.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (!WindowedApp.CanOpen)
+            Skip = "no DISPLAY and no xvfb-run on this machine (apt-get install -y xvfb xauth libgl1-mesa-dri)";
+    }
+}
+
 /// <summary>Runs the built app (beside the tests) with a window: directly on a display, else through xvfb-run.</summary>
 internal static class WindowedApp
 {
+    public static bool CanOpen => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || Which("xvfb-run") != null;
+
     public static (int code, string log)? Start(string[] args, int timeoutSeconds = 120)
     {
         var run = StartOnce(args, timeoutSeconds);

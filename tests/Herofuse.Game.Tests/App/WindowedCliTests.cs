@@ -20,10 +20,11 @@ public sealed class WindowedCliTests
     }
 
     [Theory]
-    [InlineData(null)]
-    [InlineData(":77")]   // set, but no X server answers there
-    public void Without_a_display_the_windowed_app_says_so_in_one_line_and_exits_1(string? display)
+    [InlineData(false)]
+    [InlineData(true)]   // set, to a display number no X server holds
+    public void Without_a_display_the_windowed_app_says_so_in_one_line_and_exits_1(bool setToAFreeNumber)
     {
+        string? display = setToAFreeNumber ? FreeDisplay() : null;
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Herofuse.dll"));
         foreach (var a in new[] { "--frames", "1", "--mute", "--data-dir", Path.Combine(Path.GetTempPath(), "herofuse-tests", "no-display") })
@@ -39,5 +40,22 @@ public sealed class WindowedCliTests
         var line = Assert.Single(stderr.TrimEnd().Split('\n'));
         Assert.Contains("--headless", line);
         Assert.Contains("xvfb-run", line);
+    }
+
+    /// <summary>
+    /// A display number nothing serves: no socket file, no lock file and no abstract socket of
+    /// that number, looked for from a random start so that runs side by side pick apart.
+    /// </summary>
+    private static string FreeDisplay()
+    {
+        string abstractSockets = File.Exists("/proc/net/unix") ? File.ReadAllText("/proc/net/unix") : "";
+        int start = Random.Shared.Next(1000, 30000);
+        for (int n = start; n < start + 1000; n++)
+        {
+            if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
+            if (abstractSockets.Contains($"@/tmp/.X11-unix/X{n}\n", StringComparison.Ordinal)) continue;
+            return ":" + n;
+        }
+        throw new InvalidOperationException("no free display number between " + start + " and " + (start + 1000));
     }
 }
