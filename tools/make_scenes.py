@@ -35,7 +35,9 @@ for name, (x, z) in zip(HEROES, SPOTS):
 selection = {"name": "choose", "objects": [
     {"name": "Main Camera", "tag": "MainCamera", "position": [0, 7.4, -7.4], "rotation": [38, 0, 0], "components": [
         {"type": "Camera", "FieldOfView": 52, "SkyGradient": True, "SkyTop": "#6EC6FF", "SkyBottom": "#FFF1D2",
-         "BackgroundColor": "#BFE6FF", "NearClip": 0.3, "FarClip": 80}]},
+         "BackgroundColor": "#BFE6FF", "NearClip": 0.3, "FarClip": 80},
+        # Every pad stays on screen in tall windows; wide ones keep the authored height.
+        {"type": "CameraConstantWidth", "KeepWholeView": True}]},
     {"name": "Sun", "rotation": [52, -28, 0], "components": [
         {"type": "Light", "Color": "#FFF6E8", "Intensity": 1.15, "Ambient": "#9AA6BE", "Shadows": "Soft", "ShadowStrength": 0.45}]},
     {"name": "Stage", "children": [
@@ -50,6 +52,17 @@ selection = {"name": "choose", "objects": [
     {"name": "PlayerFigureParent", "layer": 9, "position": [0, 0.35, -0.9], "rotation": FACING,
      "components": [{"type": "CapsuleCollider", "Center": [0, 1.0, 0], "Radius": 0.55, "Height": 2.1}],
      "children": [{"template": "@templates/figures/fighter-demo", "name": "PlainFigure"}]},
+    # The platform takes a dropped hero like the figure does.
+    {"name": "PedestalDropZone", "layer": 9, "position": [0, 0, -0.9],
+     "components": [{"type": "BoxCollider", "Center": [0, 0.2, 0], "Size": [1.5, 0.45, 1.5], "IsTrigger": True}]},
+    # Lit while a hero is held: here it can go.
+    {"name": "DropHighlight", "position": [0, 0.37, -0.9], "children": [
+        {"name": "Ring", "components": [
+            {"type": "MeshFilter", "Mesh": "@mesh/torus?majorRadius=0.74&minorRadius=0.05&majorSegments=48&minorSegments=10"},
+            {"type": "MeshRenderer", "materials": [M + "drop_glow"], "CastShadows": False}]},
+        {"name": "Glow", "position": [0, 0.005, 0], "components": [
+            {"type": "MeshFilter", "Mesh": "@mesh/cylinder?radius=0.7&height=0.01&segments=48"},
+            {"type": "MeshRenderer", "materials": [M + "drop_glow_fill"], "CastShadows": False}]}]},
     {"name": "Heroes", "children": heroes},
     {"name": "EnemyCorner", "children": [
         disc("EnemyPad", 0.6, 0.06, M + "enemy_pad", [1.5, 0.03, 3.6]),

@@ -147,7 +147,7 @@ def controller(opening):
          "_openedParticlePrefab": "@templates/effects/hero_opened", "_countCanChoosePersons": 3,
          "_deselectChoosedHeroes": [f"#Heroes/{h}:DeselectChoosedHero" for h in opening]},
         {"type": "DragAndDrop", "_choosePerson": "#Selection:ChoosePerson", "_playerLayer": [HERO_LAYER],
-         "_choosePlayerPersonLayer": [PLAYER_LAYER]},
+         "_choosePlayerPersonLayer": [PLAYER_LAYER], "_dropHighlight": "#DropHighlight"},
         {"type": "SelectionSounds", "_choosePerson": "#Selection:ChoosePerson", "_dragAndDrop": "#Selection:DragAndDrop"}]}
 
 

@@ -677,6 +677,8 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, IDisposable
             if (anyBody) Track(sa, sb, ba, bb, true);
             return false;
         }
+        // A carried part (kinematic) of a ragdoll whose other limbs hang free does not shove them.
+        if (dynA != dynB && SameRagdoll(ba, bb)) return false;
         if (dynA || dynB)
         {
             TrackResolved(sa, sb, ba, bb);

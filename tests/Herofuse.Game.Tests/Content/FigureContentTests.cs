@@ -441,12 +441,16 @@ public sealed class FigureContentTests
 
         animator.Enabled = false;
         var bodies = figure.GetComponentsInChildren<RigidBody>();
-        foreach (var b in bodies) b.IsKinematic = false;
+        // Held as the drag holds a hero: the trunk carried, the limbs free.
+        string[] trunk = ["Hips", "Spine", "Chest", "Head"];
+        foreach (var b in bodies) b.IsKinematic = trunk.Contains(b.SceneObject.Name);
         for (int f = 0; f < 90; f++)
         {
             hips.Position = new Vector3(0.01f * f, 2.2f, 0);
             host.Step(1);
         }
+        // Hanging still: no part races away from the held hips.
+        Assert.All(bodies, b => Assert.True(b.Velocity.Length() < 2f, $"{b.SceneObject.Name}: {b.Velocity.Length():0.00} m/s"));
         // The legs dangle below the held hips and every part stays with the figure.
         Assert.True(info.RightFootDecorationParent!.Position.Y < hips.Position.Y - 0.6f);
         Assert.True(info.LeftFootDecorationParent!.Position.Y < hips.Position.Y - 0.6f);

@@ -5,8 +5,12 @@ namespace Herofuse.Game.Tests;
 
 public class DragAndDropTests
 {
+    // Limp: the animator is off and the limbs hang free; the held body itself is carried.
     private static bool Limp(SelectionFixture s, int i) =>
-        !s.Heroes[i].GetComponent<Animator>()!.Enabled && !s.Hips(i).SceneObject.GetComponent<RigidBody>()!.IsKinematic;
+        !s.Heroes[i].GetComponent<Animator>()!.Enabled && !s.Hips(i).GetChild(0).SceneObject.GetComponent<RigidBody>()!.IsKinematic;
+
+    private static bool Animated(SelectionFixture s, int i) =>
+        s.Heroes[i].GetComponent<Animator>()!.Enabled && s.Heroes[i].GetComponentsInChildren<RigidBody>().All(b => b.IsKinematic);
 
     [Fact]
     public void A_press_on_empty_space_drags_nothing()
@@ -24,7 +28,7 @@ public class DragAndDropTests
     }
 
     [Fact]
-    public void A_dragged_hero_hangs_limp_on_the_pointer_and_snaps_back_animated_when_dropped_elsewhere()
+    public void A_dragged_hero_hangs_limp_in_front_of_the_target_and_eases_back_animated_when_dropped_elsewhere()
     {
         var s = new SelectionFixture().Start();
         var hips = s.Hips(1);
@@ -36,27 +40,51 @@ public class DragAndDropTests
         s.Host.Step();
         Assert.Same(hips, s.Drag.DragObject);
         Assert.True(Limp(s, 1));
+        Assert.True(hips.SceneObject.GetComponent<RigidBody>()!.IsKinematic); // carried
         Assert.True(Vector3.Distance(start, hips.Position) < 0.05f);
         var pressRay = s.Camera.ScreenPointToRay(s.HeroPoint(1));
-        float hold = Vector3.Distance(start, camera) - 0.5f;
-        var offset = pressRay.GetPoint(hold) - start;
+        float pick = Vector3.Distance(start, camera) - 0.5f;
+        var offset = pressRay.GetPoint(pick) - start;
+        // Held nearer than the drop target, so it is never hidden behind it.
+        float hold = Vector3.Distance(camera, s.PlayerTarget.Transform.Position) - 1.3f;
+        Assert.True(hold < pick);
 
         s.Host.Input.DragTo(to, 4);
-        s.Host.Step(4);
+        s.Host.Step(24);
         var expected = s.Camera.ScreenPointToRay(to).GetPoint(hold) - offset;
         Assert.True(Vector3.Distance(expected, hips.Position) < 1e-3f, $"{hips.Position} vs {expected}");
         Assert.True(Limp(s, 1));
-        s.Host.Step(20);
-        Assert.True(Vector3.Distance(expected, hips.Position) < 1e-3f);
 
         s.Host.Input.Release();
         s.Host.Step();
         Assert.Null(s.Drag.DragObject);
-        Assert.False(Limp(s, 1));
+        Assert.Same(hips, s.Drag.Returning);
+        var released = expected;
+        s.Host.StepSeconds(DragAndDrop.ReturnSeconds / 2);
+        Assert.True(Vector3.Distance(hips.Position, start) < Vector3.Distance(released, start) * 0.6f);
+        Assert.True(Vector3.Distance(hips.Position, start) > 0.01f); // on its way, no jump
+        s.Host.StepSeconds(DragAndDrop.ReturnSeconds);
+        Assert.Null(s.Drag.Returning);
+        Assert.True(Animated(s, 1));
         Assert.Equal(start, hips.Position);
         Assert.True(s.Heroes[1].ActiveSelf);
         Assert.Equal(3, s.Choose.CountCanChoosePersons);
         Assert.Equal(new Vector3(-2, 1, 0), s.Heroes[1].Transform.Position);
+    }
+
+    [Fact]
+    public void A_hero_caught_on_its_way_back_goes_home_to_its_pad_next_time()
+    {
+        var s = new SelectionFixture().Start();
+        var hips = s.Hips(1);
+        var start = hips.Position;
+        s.DragPointer(s.HeroPoint(1), new Vector2(600, 1100));
+        Assert.Same(hips, s.Drag.Returning);
+        s.Host.Input.Press(s.Screen(hips.Position)).DragTo(new Vector2(500, 1100), 3).Release();
+        s.Host.StepUntil(() => s.Host.Input.Pending == 0, 60);
+        s.Host.StepSeconds(0.5);
+        Assert.Equal(start, hips.Position);
+        Assert.True(Animated(s, 1));
     }
 
     [Fact]
@@ -71,7 +99,7 @@ public class DragAndDropTests
         Assert.Equal(2, s.Choose.CountCanChoosePersons);
         Assert.Equal(1, s.Description.PelvisMaterialIndex);
         Assert.Equal(start, s.Hips(0).Position);
-        Assert.False(Limp(s, 0));
+        Assert.True(Animated(s, 0));
     }
 
     [Fact]
@@ -81,11 +109,12 @@ public class DragAndDropTests
         var start = s.Hips(1).Position;
 
         s.DropHero(1);
+        s.Host.StepSeconds(DragAndDrop.ReturnSeconds + 0.05);
 
         Assert.True(s.Heroes[1].ActiveSelf);
         Assert.True(s.Choose.IsShowMaxMergeText);
         Assert.Equal(start, s.Hips(1).Position);
-        Assert.False(Limp(s, 1));
+        Assert.True(Animated(s, 1));
     }
 
     [Fact]

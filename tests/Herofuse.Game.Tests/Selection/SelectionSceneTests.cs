@@ -141,6 +141,7 @@ public class SelectionSceneTests
 
         var start = v.Hero(1).Transform.GetChild(0).Position;
         v.DropHero(1);
+        v.Host.StepSeconds(DragAndDrop.ReturnSeconds + 0.05);
         Assert.True(v.Hero(1).ActiveSelf);
         Assert.True(Vector3.Distance(start, v.Hero(1).Transform.GetChild(0).Position) < 0.01f);
         Assert.True(v.Choose.IsShowMaxMergeText);
@@ -195,5 +196,49 @@ public class SelectionSceneTests
 
         var wrapped = new Visit().Open(level: 0, openAll: 1);
         for (int i = 0; i < Opening.Length; i++) Assert.False(wrapped.AnyGrey(i));
+    }
+
+    [Fact]
+    public void A_held_hero_hangs_still_upright_and_in_front_of_the_fighter_and_the_target_lights_up()
+    {
+        var v = new Visit().Open(level: Opening.Length - 2);
+        var hulk = v.Hero("Hulk");
+        var bodies = hulk.GetComponentsInChildren<RigidBody>();
+        var hips = hulk.Transform.GetChild(0);
+        var head = bodies.First(b => b.SceneObject.Name == "Head").Transform;
+        var highlight = v.Scene.Find("DropHighlight")!;
+        var camera = v.Camera.Transform.Position;
+        var fighter = v.Stand.TransformPoint(v.Stand.SceneObject.GetComponent<CapsuleCollider>()!.Center);
+        Assert.False(highlight.ActiveSelf);
+
+        v.Host.Input.Press(v.PointOn(v.Pick(4))).DragTo(v.PlayerPoint, 10);
+        v.Host.StepUntil(() => v.Host.Input.Pending == 0, 60);
+        Assert.True(highlight.ActiveSelf);
+        Assert.True(v.Drag.IsOverTarget);
+        v.Host.StepSeconds(4);
+
+        // Carried, not falling: a held body that kept its speed ran to 33 m/s in these 4 s.
+        Assert.All(bodies, b => Assert.True(b.Velocity.Length() < 1.5f, $"{b.SceneObject.Name}: {b.Velocity.Length():0.00} m/s"));
+        Assert.True(head.Position.Y > hips.Position.Y + 0.3f, "the trunk stays upright");
+        float front = bodies.Max(b => Vector3.Distance(camera, b.Transform.Position));
+        Assert.True(front < Vector3.Distance(camera, fighter) - 0.3f, $"{front} vs {Vector3.Distance(camera, fighter)}");
+        Assert.True(highlight.Transform.LocalScale.X > 1.1f);
+
+        v.Host.Input.Release();
+        v.Host.Step(2);
+        Assert.False(hulk.ActiveSelf);
+        Assert.False(highlight.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_hero_dropped_on_the_fighters_platform_is_merged()
+    {
+        var v = new Visit().Open(level: 2);
+        var pad = v.Scene.Find("PedestalDropZone")!;
+        var platform = v.Screen(pad.Transform.Position + new Vector3(0, 0.2f, -0.6f)); // its front edge, below the figure
+        Assert.False(Physics.Raycast(v.Camera.ScreenPointToRay(platform), out var hit, float.MaxValue, LayerMask.Of(9)) && hit.Collider.SceneObject != pad);
+        v.DragPointer(v.PointOn(v.Pick(3)), platform);
+        Assert.False(v.Hero(3).ActiveSelf);
+        Assert.Equal(2, v.Choose.CountCanChoosePersons);
     }
 }

@@ -9,6 +9,8 @@ public sealed class CameraConstantWidth : Behaviour
     [Authored] public Vector2 DefaultResolution = new(720, 1280);
     /// <summary>0 keeps the authored width of the view, 1 the authored height.</summary>
     [Authored] public float WidthOrHeight;
+    /// <summary>Shows at least the authored view both ways: the width on taller screens, the height on wider ones.</summary>
+    [Authored] public bool KeepWholeView;
 
     private Camera? componentCamera;
     private float initialSize;
@@ -28,18 +30,31 @@ public sealed class CameraConstantWidth : Behaviour
         Fit();
     }
 
+    private float _fittedAspect;
+
     protected override void Start() => Fit();
+
+    // A resized window refits the view.
+    protected override void LateUpdate()
+    {
+        if (componentCamera != null && componentCamera.Aspect != _fittedAspect) Fit();
+    }
 
     private void Fit()
     {
         if (componentCamera == null)
             return;
         float aspect = componentCamera.Aspect;
+        _fittedAspect = aspect;
         float t = MathUtil.Clamp01(WidthOrHeight);
         if (componentCamera.Orthographic)
-            componentCamera.OrthographicSize = MathUtil.Lerp(initialSize * targetAspect / aspect, initialSize, t);
+            componentCamera.OrthographicSize = KeepWholeView
+                ? MathF.Max(initialSize, initialSize * targetAspect / aspect)
+                : MathUtil.Lerp(initialSize * targetAspect / aspect, initialSize, t);
         else
-            componentCamera.FieldOfView = MathUtil.Lerp(CalcVerticalFov(horizontalFov, aspect), initialFov, t);
+            componentCamera.FieldOfView = KeepWholeView
+                ? MathF.Max(initialFov, CalcVerticalFov(horizontalFov, aspect))
+                : MathUtil.Lerp(CalcVerticalFov(horizontalFov, aspect), initialFov, t);
     }
 
     private static float CalcVerticalFov(float hFovInDeg, float aspectRatio) =>
