@@ -346,6 +346,8 @@ public sealed class ParticleSystem : ListedComponent<ParticleSystem>
 
     private protected override void OnActivated()
     {
+        // The buffer is made with the scene, so a burst played later in a fight allocates nothing.
+        EnsureBuffer();
         if (PlayOnAwake && Enabled) PlaySelf();
     }
 }

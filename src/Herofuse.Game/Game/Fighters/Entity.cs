@@ -17,6 +17,8 @@ public abstract class Entity : Behaviour, IResettable, IStartableAnimation, IEnd
     private const float PushUp = 400f;
     private const int CrumbleDelayMs = 1000;
     private const float HealthBarFadeSeconds = 0.4f;
+    // Bursts outlive the gap between two blows: two cover a fight's pace, more are made when needed.
+    private const int HitBurstsReady = 2;
 
     private float _healthPoint;
     private Animator? _animator;
@@ -27,6 +29,7 @@ public abstract class Entity : Behaviour, IResettable, IStartableAnimation, IEnd
     private float _currentHealthPoint;
     private ParticleSystem? _damageParticle;
     private EntitySkeletonInfo? _entitySkeletonInfo;
+    private PoolMono<ParticleSystem>? _hitBursts;
     private RigidBody[] _rigidbodies = [];
     private CharacterJoint[] _joints = [];
     private Collider[] _colliders = [];
@@ -94,6 +97,23 @@ public abstract class Entity : Behaviour, IResettable, IStartableAnimation, IEnd
         _ = EnableRagdoll(false);
         // The weapons placed in the hands hear the clips' swing events through the relay.
         _weaponRelay = SceneObject.GetComponent<WeaponEventRelay>() ?? SceneObject.AddComponent<WeaponEventRelay>();
+        var chest = _entitySkeletonInfo?.ChestDecorationParent;
+        if (_damageParticle != null && !_damageParticle.IsDestroyed && chest != null)
+            _hitBursts = new PoolMono<ParticleSystem>(_damageParticle, HitBurstsReady, chest);
+    }
+
+    /// <summary>
+    /// A hit's burst from the chest's own few: a spent burst switches itself off and waits for the
+    /// next blow, so a fight makes no new objects per hit.
+    /// </summary>
+    private void PlayHitBurst()
+    {
+        if (_hitBursts == null || !SceneObject.Exists(_hitBursts.Container))
+            return;
+        var burst = _hitBursts.GetFreeElement();
+        burst.StopAction = ParticleStopAction.Disable;
+        burst.Stop(clear: true);
+        burst.Play();
     }
 
     public virtual void GetDamaged(float damage)
@@ -102,9 +122,7 @@ public abstract class Entity : Behaviour, IResettable, IStartableAnimation, IEnd
             return;
         HealthPoint = _currentHealthPoint - damage;
         _healthPointView?.DoValue(_currentHealthPoint, HealthBarTweenSeconds);
-        var chest = _entitySkeletonInfo?.ChestDecorationParent;
-        if (_damageParticle != null && !_damageParticle.IsDestroyed && chest != null)
-            SceneObject.Instantiate(_damageParticle.SceneObject, chest);
+        PlayHitBurst();
         _animator?.CrossFade(_hitHashAnimation, HitTransition);
         // The hit cuts the fighter's own swing short, and a killing hit leaves a corpse: either
         // way its weapons are harmless from this contact on.
