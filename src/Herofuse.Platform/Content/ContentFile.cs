@@ -240,7 +240,7 @@ internal sealed class ContentFile
                 try { component = obj.AddComponent(type); }
                 catch (Exception e) when (e is not ContentException)
                 {
-                    throw Error(typeNode, $"could not add {type.Name}: {Inner(e).Message}");
+                    throw Error(typeNode, Why($"could not add {type.Name}", e));
                 }
                 _pending.Add((component, c));
             }
@@ -432,7 +432,7 @@ internal sealed class ContentFile
             try { hook.OnAuthoredLoaded(); }
             catch (Exception e) when (e is not ContentException)
             {
-                throw Error(node, $"{instance.GetType().Name} rejected its data: {Inner(e).Message}");
+                throw Error(node, Why($"{instance.GetType().Name} rejected its data", e));
             }
         }
         if (instance is IAuthoredChecked checkedData) Check(checkedData, node);
@@ -444,7 +444,7 @@ internal sealed class ContentFile
         try { instance.CheckAuthored(found); }
         catch (Exception e)
         {
-            found.Add(new AuthoredProblem("", $"{instance.GetType().Name} could not check its data: {Inner(e).Message}"));
+            found.Add(new AuthoredProblem("", Why($"{instance.GetType().Name} could not check its data", e)));
         }
         foreach (var p in found) _content.ReportAuthored(ProblemAt(node, p.Field, p.Problem));
     }
@@ -479,7 +479,7 @@ internal sealed class ContentFile
         }
         catch (Exception e) when (e is not ContentException)
         {
-            throw Error(value, $"could not set '{key}' of {type.Name}: {Inner(e).Message}");
+            throw Error(value, Why($"could not set '{key}' of {type.Name}", e));
         }
     }
 
@@ -742,4 +742,15 @@ internal sealed class ContentFile
     private static string Article(string name) => ("aeiouAEIOU".Contains(name[0]) ? "an " : "a ") + name;
 
     private static Exception Inner(Exception e) => e is TargetInvocationException { InnerException: { } inner } ? inner : e;
+
+    // What the game's code threw while taking the data: a refusal of the data is the file's
+    // problem; a null, a bad index or a bad cast is a fault of the code, said as such, stack logged.
+    private static string Why(string what, Exception e)
+    {
+        var inner = Inner(e);
+        if (inner is not (NullReferenceException or IndexOutOfRangeException or InvalidCastException or NotImplementedException or KeyNotFoundException))
+            return $"{what}: {inner.Message}";
+        Log.Error(what + ": a fault in the game's code", inner);
+        return $"{what}: a fault in the game's code, not in the file ({inner.GetType().Name}: {inner.Message})";
+    }
 }
