@@ -84,6 +84,12 @@ public abstract class Selectable : UiElement
         if (IsInteractable && !string.IsNullOrEmpty(PressSound)) Audio.Play(PressSound);
     }
 
+    /// <summary>What Enter, Space or a gamepad's A do to the focused control: a click, a flip.</summary>
+    public virtual void Submit() { }
+
+    /// <summary>What left and right do to the focused control (a slider moves); false when it takes no steps.</summary>
+    public virtual bool Step(int direction) => false;
+
     /// <summary>Called by the UI system on a press that lands on this control.</summary>
     internal virtual void PointerDown(Vector2 designPoint, in UiRect designRect) { }
     internal virtual void PointerDrag(Vector2 designPoint, in UiRect designRect) { }
@@ -109,6 +115,12 @@ public sealed class Button : Selectable
     }
 
     internal override void PointerClick() => Click();
+
+    public override void Submit()
+    {
+        PlayPressSound();
+        Click();
+    }
 }
 
 /// <summary>A horizontal bar between MinValue and MaxValue; Value always stays in that range.</summary>
@@ -164,6 +176,15 @@ public sealed class Slider : Selectable
         return v < lo ? lo : v > hi ? hi : v;
     }
 
+    /// <summary>A tenth of the range per step.</summary>
+    public override bool Step(int direction)
+    {
+        if (!IsInteractable || direction == 0) return false;
+        NormalizedValue = MathF.Round(NormalizedValue * 10 + Math.Sign(direction)) / 10f;
+        PlayPressSound();
+        return true;
+    }
+
     internal override void PointerDown(Vector2 p, in UiRect r) => PointerDrag(p, r);
 
     internal override void PointerDrag(Vector2 p, in UiRect r)
@@ -199,5 +220,12 @@ public sealed class Toggle : Selectable
     internal override void PointerClick()
     {
         if (IsInteractable) IsOn = !IsOn;
+    }
+
+    public override void Submit()
+    {
+        if (!IsInteractable) return;
+        PlayPressSound();
+        IsOn = !IsOn;
     }
 }

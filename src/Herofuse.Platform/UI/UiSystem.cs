@@ -70,11 +70,23 @@ public sealed class UiSystem : EngineSystem
     private bool _dirty = true;
     private Selectable? _pressed;
     private Selectable? _hovered;
+    private Selectable? _focused;
+
+    /// <summary>Colour of the ring drawn round the control that has the keyboard's focus.</summary>
+    public static readonly Color FocusColor = new(1f, 0.84f, 0.25f, 1f);
 
     public override int Order => -100;
 
     /// <summary>The top-most interactable control under the pointer this frame (for hover looks).</summary>
     public Selectable? Hovered => _hovered;
+    /// <summary>
+    /// The control keys and gamepad buttons act on (a ring shows it), or null. It is let go when it
+    /// can no longer be used and when the pointer presses anywhere: the pointer has taken over.
+    /// </summary>
+    public Selectable? Focused => _focused != null && _focused.IsInteractable && !_focused.IsDestroyed ? _focused : null;
+
+    public void Focus(Selectable? control) => _focused = control;
+
     /// <summary>The control holding the current press, if any.</summary>
     public Selectable? Pressed => _pressed;
     /// <summary>How many times the walk order was rebuilt (stays put while only values change).</summary>
@@ -123,6 +135,7 @@ public sealed class UiSystem : EngineSystem
             break;
         }
 
+        if (input.PointerPressed) _focused = null;
         if (_hovered != null) _hovered.Hovered = false;
         _hovered = target;
         if (target != null) target.Hovered = true;
@@ -226,6 +239,17 @@ public sealed class UiSystem : EngineSystem
         var rect = world ? n.Local : scaler.DesignToPixel(n.Design);
         var matrix = world ? n.Obj.Transform.LocalToWorld : Matrix4x4.Identity;
         float unit = world ? 1f : scaler.Scale * MathF.Abs(n.Map.Scale.Y);
+
+        if (n.Sel != null && ReferenceEquals(n.Sel, Focused) && !world)
+        {
+            // The focus ring: four bands just outside the control, so see-through tracks stay as they are.
+            float pad = 6f * unit, w = 4f * unit;
+            float x0 = rect.X - pad - w, y0 = rect.Y - pad - w, x1 = rect.XMax + pad + w, y1 = rect.YMax + pad + w;
+            Add(range, n, n.Sel, new UiRect(x0, y0, x1 - x0, w), matrix, FocusColor, ImageShape.Rectangle, 0, null, unit);
+            Add(range, n, n.Sel, new UiRect(x0, y1 - w, x1 - x0, w), matrix, FocusColor, ImageShape.Rectangle, 0, null, unit);
+            Add(range, n, n.Sel, new UiRect(x0, y0 + w, w, y1 - y0 - 2 * w), matrix, FocusColor, ImageShape.Rectangle, 0, null, unit);
+            Add(range, n, n.Sel, new UiRect(x1 - w, y0 + w, w, y1 - y0 - 2 * w), matrix, FocusColor, ImageShape.Rectangle, 0, null, unit);
+        }
 
         if (n.Image != null && n.Image.IsActiveAndEnabled)
         {

@@ -33,11 +33,11 @@ public abstract class EntityAttack : Behaviour, IResettable, IEndedAnimation, IS
         _lostTimeLastAttack = _timeReload;
     }
 
-    /// <summary>The player's step: an attack on a press of the pointer once the reload has passed.</summary>
+    /// <summary>The player's step: an attack on a press of the pointer (or Enter, Space, a gamepad's A) once the reload has passed.</summary>
     protected override void Update()
     {
         if (_lostTimeLastAttack >= _timeReload
-            && Input.PointerDown
+            && (Input.PointerDown || GameKeys.Attack)
             && !OwnDead
             && FightStarted
             && !TargetDead)

@@ -42,6 +42,12 @@ public sealed class ChoosePerson : Behaviour
 
     public PersonMergeData? PersonMergeData => _personMergeData;
 
+    /// <summary>The heroes of the scene, in authored order (locked ones included).</summary>
+    public IReadOnlyList<DeselectChoosedHero> Heroes => _deselectChoosedHeroes ?? [];
+
+    /// <summary>Where the player's figure stands, the place heroes are dropped on.</summary>
+    public Transform? DemonstrationPersonParent => _demonstrationPersonParent;
+
     /// <summary>The group of the button that leads to the ring.</summary>
     public UiGroup? ButtonTranslateToRing => _buttonTranslateToRing;
 

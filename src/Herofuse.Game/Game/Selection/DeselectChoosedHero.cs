@@ -10,6 +10,11 @@ public sealed class DeselectChoosedHero : Component
     [Authored] private MeshRenderer[] _renderers = [];
     [Authored] private Collider? _collider;
 
+    /// <summary>The hero can be picked now: its pick collider is on (not locked, not held back by the tutorial).</summary>
+    public bool IsPickable => IsActiveAndEnabledObject && (_collider == null || _collider.Enabled);
+
+    private bool IsActiveAndEnabledObject => !IsDestroyed && SceneObject.ActiveInHierarchy;
+
     /// <summary>Pick collider off, every material slot grey, effects tinted grey. Lasts until the scene reloads.</summary>
     public void Deselect()
     {

@@ -37,10 +37,6 @@ public sealed class SettingsPanel : Behaviour
     private float _resumeTimeScale = 1f;
     private bool _bound;
 
-    /// <summary>The keys that back out: Esc, a gamepad's B (right face button) or Start.</summary>
-    public static bool CancelPressed =>
-        Input.GetKeyDown(Key.Escape) || Input.GetButtonDown(GamepadButton.FaceRight) || Input.GetButtonDown(GamepadButton.Start);
-
     private static bool IsLive(SettingsPanel? p) => p != null && !p.IsDestroyed && p.Engine == Engine.CurrentOrNull;
 
     /// <summary>The run's panel: the live one, else a new one from the template (null without content).</summary>
@@ -65,6 +61,9 @@ public sealed class SettingsPanel : Behaviour
         }
     }
 
+    /// <summary>The run's panel if one has been made (never makes one).</summary>
+    public static SettingsPanel? Current => IsLive(_instance) ? _instance : null;
+
     /// <summary>The settings as the panel holds them (the stored ones once it has opened).</summary>
     public GameSettings Settings => _settings;
 
@@ -87,11 +86,17 @@ public sealed class SettingsPanel : Behaviour
 
     protected override void Update()
     {
-        if (CancelPressed)
+        if (GameKeys.Cancel)
         {
             if (IsOpen) Close();
-            else Open();
+            else
+            {
+                Open();
+                // Opened from the keys: they go on at the first control.
+                if (_controls.Length > 0) Engine.GetSystem<UiSystem>().Focus(_controls[0]);
+            }
         }
+        if (IsOpen) Navigate();
         // Something of the fight that restores the time (the win's pause ending) waits for the resume.
         if (_paused && Time.TimeScale != 0)
         {
@@ -134,6 +139,8 @@ public sealed class SettingsPanel : Behaviour
         if (_changed) _settings.Save(Helper.Store);
         _changed = false;
         _screen!.SetActive(false);
+        var ui = Engine.GetSystem<UiSystem>();
+        if (ui.Focused != null && Array.IndexOf(_controls, ui.Focused) >= 0) ui.Focus(null);
         if (_paused)
         {
             _paused = false;
@@ -158,10 +165,36 @@ public sealed class SettingsPanel : Behaviour
         game.LoadStartScene();
     }
 
+    private Selectable?[] _controls = [];
+
+    /// <summary>Up and down go through the controls top to bottom; left and right move a slider; Submit presses.</summary>
+    private void Navigate()
+    {
+        var ui = Engine.GetSystem<UiSystem>();
+        var focused = ui.Focused;
+        int move = GameKeys.UpDown;
+        int side = GameKeys.Sideways;
+        if (focused == null || Array.IndexOf(_controls, focused) < 0)
+        {
+            // The first key of a visit puts the focus on the first control.
+            if (move != 0 || side != 0) ui.Focus(_controls.Length > 0 ? _controls[0] : null);
+            return;
+        }
+        if (move != 0)
+        {
+            int i = Array.IndexOf(_controls, focused);
+            ui.Focus(_controls[(i + move + _controls.Length) % _controls.Length]);
+        }
+        else if (side != 0) focused.Step(side);
+        else if (GameKeys.Submit) focused.Submit();
+    }
+
     private void Bind()
     {
         if (_bound) return;
         _bound = true;
+        // Every control of the card in the order it is laid out, top to bottom.
+        _controls = _screen != null ? Array.ConvertAll(_screen.GetComponentsInChildren<Selectable>(includeInactive: true), c => (Selectable?)c) : [];
         _sfxSlider?.OnValueChanged.AddListener(v => Change(s => s.SfxVolume = v));
         _musicSlider?.OnValueChanged.AddListener(v => Change(s => s.MusicVolume = v));
         _shakeToggle?.OnValueChanged.AddListener(on => Change(s => s.ScreenShake = on));
