@@ -30,7 +30,7 @@ public sealed class AppOptions
     /// <summary>Frame whose picture --screenshot saves when --frames is not given.</summary>
     public const int DefaultScreenshotFrame = 60;
     public double? AdsFill { get; set; }
-    public Herofuse.Platform.ConsentRegion? ConsentRegion { get; set; }
+    public Herofuse.Publisher.ConsentRegion? ConsentRegion { get; set; }
     public string? PublisherShow { get; set; }
     public int? Level { get; set; }
     public string[] Heroes { get; set; } = [];
@@ -58,8 +58,8 @@ public sealed class AppOptions
         new("--showcase", null, "show the renderer's test arena instead of the scene (screenshots, smoke test)", (o, _) => o.Showcase = true),
         new("--mute", null, "no sound", (o, _) => o.Mute = true),
         new("--no-shake", null, "no camera shake when the game vibrates", (o, _) => o.NoShake = true),
-        new("--ads-fill", "R", "chance (0 to 1) that an ad load finds an ad, for this run", (o, v) => o.AdsFill = Herofuse.Platform.PublisherSettings.TryParseFillRate(v, out double r) ? r : throw new UsageException($"--ads-fill needs a number from 0 to 1, not '{v}'")),
-        new("--consent-region", "R", "where ad consent rules put the player: applies, not-applies or unknown", (o, v) => o.ConsentRegion = Herofuse.Platform.PublisherSettings.TryParseRegion(v, out var c) ? c : throw new UsageException($"--consent-region needs applies, not-applies or unknown, not '{v}'")),
+        new("--ads-fill", "R", "chance (0 to 1) that an ad load finds an ad, for this run", (o, v) => o.AdsFill = Herofuse.Publisher.PublisherSettings.TryParseFillRate(v, out double r) ? r : throw new UsageException($"--ads-fill needs a number from 0 to 1, not '{v}'")),
+        new("--consent-region", "R", "where ad consent rules put the player: applies, not-applies or unknown", (o, v) => o.ConsentRegion = Herofuse.Publisher.PublisherSettings.TryParseRegion(v, out var c) ? c : throw new UsageException($"--consent-region needs applies, not-applies or unknown, not '{v}'")),
         new("--publisher-show", "WHAT", "show interstitial, rewarded, settings or debugger as soon as it can (to look at it)", (o, v) => o.PublisherShow = PublisherShowcase.IsKnown(v) ? v : throw new UsageException($"--publisher-show needs interstitial, rewarded, settings or debugger, not '{v}'")),
         new("--level", "N", "store N as the current level index before the game starts", (o, v) => o.Level = ParseInt("--level", v, 0)),
         new("--heroes", "A,B,C", "merge these heroes, in this order, into the player's figure (when the selection scene opens, or before the fight with --scene)", (o, v) => o.Heroes = ParseNames("--heroes", v)),

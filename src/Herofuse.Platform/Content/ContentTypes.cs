@@ -4,8 +4,8 @@ namespace Herofuse.Platform;
 
 /// <summary>
 /// Finds the types content may name by their short name: components and classes or structs with
-/// authored members, in the platform, the game and any registered assembly. A short name that two
-/// such types share is an error when content uses it.
+/// authored members, in the platform, the game, the publisher layer and any registered assembly.
+/// A short name that two such types share is an error when content uses it.
 /// </summary>
 public static class ContentTypes
 {
@@ -13,6 +13,7 @@ public static class ContentTypes
     private static readonly List<Assembly> Assemblies = new() { typeof(ContentTypes).Assembly };
     private static Dictionary<string, List<Type>>? _byName;
     private static bool _gameLooked;
+    private static readonly string[] BesideThePlatform = ["Herofuse.Game", "Herofuse.Publisher"];
 
     /// <summary>Adds an assembly whose types content may name (tests, plug-ins).</summary>
     public static void RegisterAssembly(Assembly assembly)
@@ -51,9 +52,13 @@ public static class ContentTypes
         if (!_gameLooked)
         {
             _gameLooked = true;
-            // The game is not referenced by the platform; it is found beside it when the app runs.
-            try { Assemblies.Add(Assembly.Load("Herofuse.Game")); }
-            catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException) { }
+            // The game and its publisher layer are not referenced by the platform; they are found
+            // beside it when the app runs.
+            foreach (var name in BesideThePlatform)
+            {
+                try { Assemblies.Add(Assembly.Load(name)); }
+                catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException) { }
+            }
         }
         var map = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
         foreach (var asm in Assemblies)

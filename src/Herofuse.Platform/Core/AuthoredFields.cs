@@ -29,6 +29,30 @@ public static class AuthoredFields
         return target;
     }
 
+    /// <summary>
+    /// Fills every authored member of <paramref name="target"/> from the authored member of the
+    /// same name and type on <paramref name="source"/>, as a content file would: one settings
+    /// object hands a component all its settings at once. Returns the target's authored members
+    /// the source has nothing for (empty when every one was filled).
+    /// </summary>
+    public static IReadOnlyList<string> FillFrom(object target, object source)
+    {
+        var from = AuthoredMembers.Of(source.GetType());
+        var missing = new List<string>();
+        foreach (var (name, member) in AuthoredMembers.Of(target.GetType()))
+        {
+            if (!from.TryGetValue(name, out var given) || !AuthoredMembers.TypeOf(member).IsAssignableFrom(AuthoredMembers.TypeOf(given)))
+            {
+                missing.Add(name);
+                continue;
+            }
+            object? value = given is FieldInfo gf ? gf.GetValue(source) : ((PropertyInfo)given).GetValue(source);
+            if (member is FieldInfo f) f.SetValue(target, value);
+            else ((PropertyInfo)member).SetValue(target, value);
+        }
+        return missing;
+    }
+
     public static object? Get(object target, string name) =>
         (Find(target.GetType(), name) ?? throw new ArgumentException($"{target.GetType().Name} has no field '{name}'", nameof(name))).GetValue(target);
 }

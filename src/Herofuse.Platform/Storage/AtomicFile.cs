@@ -6,7 +6,7 @@ namespace Herofuse.Platform;
 /// Replaces a file so that readers see either the old or the new content, even if the process dies
 /// or the power fails mid-way: temp file beside it, fsync, rename over, fsync the folder.
 /// </summary>
-internal static partial class AtomicFile
+public static partial class AtomicFile
 {
     public const string TempSuffix = ".tmp";
 

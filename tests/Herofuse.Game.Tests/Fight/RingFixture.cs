@@ -1,6 +1,7 @@
 using System.Numerics;
 using Herofuse.Game.Tests.Publisher;
 using Herofuse.Platform;
+using Herofuse.Publisher;
 
 namespace Herofuse.Game.Tests;
 

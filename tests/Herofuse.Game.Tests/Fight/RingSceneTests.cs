@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Herofuse.Platform;
+using Herofuse.Publisher;
 
 namespace Herofuse.Game.Tests;
 

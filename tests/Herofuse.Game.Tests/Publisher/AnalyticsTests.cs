@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Herofuse.Platform;
+using Herofuse.Publisher;
 using KorvantaSDK;
 
 namespace Herofuse.Game.Tests.Publisher;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Herofuse.Platform;
+using Herofuse.Publisher;
 
 namespace Herofuse.Game.Tests.Publisher;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Herofuse.Platform;
+using Herofuse.Publisher;
 using KorvantaSDK;
 
 namespace Herofuse.Game;

@@ -1,4 +1,5 @@
 using Herofuse.Platform;
+using Herofuse.Publisher;
 
 namespace KorvantaSDK;
 
@@ -15,22 +16,14 @@ public static class KorvantaPublisher
         new SceneObject(engine, "Korvanta Privacy").AddComponent<KorvantaPrivacyManager>();
     }
 
+    /// <summary>
+    /// Hands the manager its settings: each of its authored settings (ad unit ids, flags,
+    /// attribution key and id) takes the publisher setting of the same name, as a scene would set it.
+    /// </summary>
     public static void Apply(KorvantaAdvertisingManager m, PublisherSettings s)
     {
-        m.RewardedVideoAdUnitAndroid = s.RewardedVideoAdUnitAndroid;
-        m.InterstitialAdUnitAndroid = s.InterstitialAdUnitAndroid;
-        m.BannerAdUnitAndroid = s.BannerAdUnitAndroid;
-        m.AdMobAndroidAppID = s.AdMobAndroidAppID;
-        m.RewardedVideoAdUnitIOS = s.RewardedVideoAdUnitIOS;
-        m.InterstitialAdUnitIOS = s.InterstitialAdUnitIOS;
-        m.BannerAdUnitIOS = s.BannerAdUnitIOS;
-        m.AdMobIosAppID = s.AdMobIosAppID;
-        m.ShouldShowBannerAds = s.ShouldShowBannerAds;
-        m.ShouldShowDebugger = s.ShouldShowDebugger;
-        m.devKey = s.devKey;
-        m.appID = s.appID;
-        m.isDebug = s.isDebug;
-        m.getConversionData = s.getConversionData;
+        foreach (var name in AuthoredFields.FillFrom(m, s))
+            Log.Error($"publisher settings have no '{name}' for the advertising manager");
     }
 
     /// <summary>Forgets this thread's publisher singletons and listeners (a new world starts clean).</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Herofuse.Platform;
 
-namespace Herofuse.Platform;
+namespace Herofuse.Publisher;
 
 /// <summary>
 /// A full-screen ad on show, handed to the presenter. The presenter reports what the player did:

@@ -1,6 +1,7 @@
 using System.Text.Json;
+using Herofuse.Platform;
 
-namespace Herofuse.Platform;
+namespace Herofuse.Publisher;
 
 /// <summary>
 /// One remembered on/off switch of an SDK stand-in, kept as {"name": true|false} in a small file

@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Text.Json;
+using Herofuse.Platform;
 
-namespace Herofuse.Platform;
+namespace Herofuse.Publisher;
 
 public enum ProgressionStatus
 {

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Herofuse.Platform;
+using Herofuse.Publisher;
 
 namespace KorvantaSDK;
 

@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Numerics;
+using Herofuse.Platform;
 
-namespace Herofuse.Platform;
+namespace Herofuse.Publisher;
 
 /// <summary>
 /// Draws the house ads of the ad stand-in in the game window: a full-screen interstitial with a
@@ -188,7 +189,7 @@ public sealed class AdOverlay : Behaviour
         Refresh();
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (_ad.IsClosed) return;
         _elapsed += Engine.Time.UnscaledDeltaTime;

@@ -1,4 +1,5 @@
 using Herofuse.Platform;
+using Herofuse.Publisher;
 
 namespace KorvantaSDK;
 

@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Text.Json;
+using Herofuse.Platform;
 
-namespace Herofuse.Platform;
+namespace Herofuse.Publisher;
 
 /// <summary>Where the ad SDK says consent rules put the player.</summary>
 public enum ConsentRegion

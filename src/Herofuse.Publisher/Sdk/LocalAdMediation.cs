@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
+using Herofuse.Platform;
 
-namespace Herofuse.Platform;
+namespace Herofuse.Publisher;
 
 /// <summary>
 /// The ad-mediation SDK played on this machine with house ads. Initialisation takes a moment and

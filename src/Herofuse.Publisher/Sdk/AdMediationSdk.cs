@@ -1,6 +1,7 @@
 using System.Numerics;
+using Herofuse.Platform;
 
-namespace Herofuse.Platform;
+namespace Herofuse.Publisher;
 
 public enum AdFormat
 {

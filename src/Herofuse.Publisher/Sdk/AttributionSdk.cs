@@ -1,6 +1,7 @@
 using System.Text.Json;
+using Herofuse.Platform;
 
-namespace Herofuse.Platform;
+namespace Herofuse.Publisher;
 
 /// <summary>Told how the install was acquired and what an attributed app opening carried.</summary>
 public interface IConversionDataListener

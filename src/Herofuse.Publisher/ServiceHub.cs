@@ -1,4 +1,6 @@
-namespace Herofuse.Platform;
+using Herofuse.Platform;
+
+namespace Herofuse.Publisher;
 
 /// <summary>
 /// The services one engine's game reaches without a reference: the publisher settings, the device
