@@ -126,7 +126,7 @@ public sealed class Content : ISceneSource
             if (!path.StartsWith(prefix, StringComparison.Ordinal)) continue;
             object? value;
             try { value = provider(path[prefix.Length..]); }
-            catch (Exception e) { throw Fail($"built-in asset '@{path}' failed: {e.Message}"); }
+            catch (Exception e) { throw Fail(ContentFile.Why($"built-in asset '@{path}' failed", e)); }
             return value ?? throw Fail($"missing reference '@{path}': no such built-in asset");
         }
 

@@ -745,7 +745,7 @@ internal sealed class ContentFile
 
     // What the game's code threw while taking the data: a refusal of the data is the file's
     // problem; a null, a bad index or a bad cast is a fault of the code, said as such, stack logged.
-    private static string Why(string what, Exception e)
+    internal static string Why(string what, Exception e)
     {
         var inner = Inner(e);
         if (inner is not (NullReferenceException or IndexOutOfRangeException or InvalidCastException or NotImplementedException or KeyNotFoundException))
