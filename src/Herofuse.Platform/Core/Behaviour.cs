@@ -96,12 +96,19 @@ public abstract class Behaviour : Component
     public Routine StartRoutine(IEnumerator body)
     {
         var r = new Routine(this, body);
-        (Routines ??= new List<Routine>()).Add(r);
+        var list = Routines ??= new List<Routine>();
+        // Finished routines are let go here, so a component that keeps starting new ones holds only the live ones.
+        for (int i = list.Count - 1; i >= 0; i--)
+            if (!list[i].IsRunning) list.RemoveAt(i);
+        list.Add(r);
         Engine.Scheduler.AddRoutine(r);
         return r;
     }
 
     public void StopRoutine(Routine? r) => r?.Stop();
+
+    /// <summary>Routines this component holds (running, or finished since it last started one).</summary>
+    public int RoutineCount => Routines?.Count ?? 0;
 
     public void StopAllRoutines()
     {

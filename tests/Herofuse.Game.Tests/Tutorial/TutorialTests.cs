@@ -140,7 +140,8 @@ public class TutorialTests
         Assert.False(s.Heroes[0].ActiveSelf);
         s.Host.Step(2);
         Assert.True(hand.Finger.IsDestroyed);
-        Assert.Equal("2,3,4", hand.Enabled);
+        // With the steps over every open hero can be picked again.
+        Assert.Equal("0,1,2,3,4", hand.Enabled);
     }
 
     [Fact]
@@ -151,7 +152,7 @@ public class TutorialTests
         s.Start(openAll: 1);
         s.Host.StepSeconds(0.5);
         Assert.True(hand.Finger.IsDestroyed);
-        Assert.Equal("2,3,4", hand.Enabled);
+        Assert.Equal("0,1,2,3,4", hand.Enabled);
     }
 
     [Fact]
@@ -175,7 +176,64 @@ public class TutorialTests
         t.DropHero(0);
         t.Host.Step(2);
         Assert.True(second.Finger.IsDestroyed);
-        Assert.Equal("3,4", second.Enabled);
+        Assert.Equal("0,1,2,3,4", second.Enabled);
+    }
+
+    [Fact]
+    public void Merging_another_hero_than_the_hinted_one_leaves_the_newly_opened_hero_pickable_and_locked_ones_locked()
+    {
+        // Level index 1: heroes 0 to 2 are open, 2 is the one the last win opened and the hand's only step.
+        var s = new SelectionFixture();
+        var hand = new Hand(s, Level(s, [0], [0]), Level(s, [2], [2, 3]));
+        s.Start(level: 1);
+        Assert.Equal("0,1,2", hand.Enabled);
+
+        s.DropHero(0); // not the hinted hero: the single step is used up
+        s.Host.Step(2);
+        Assert.True(hand.Finger.IsDestroyed);
+        Assert.Equal("0,1,2", hand.Enabled); // 0 has left the scene; 3 stays locked
+        s.DropHero(2);
+        Assert.False(s.Heroes[2].ActiveSelf);
+    }
+
+    [Fact]
+    public void Hints_removed_at_start_are_never_drawn_and_go_whichever_starts_first()
+    {
+        foreach (bool hintFirst in new[] { true, false })
+        {
+            var s = new SelectionFixture();
+            // The hint made after the controller starts after it: it must still see the new hero.
+            TutorialText? text = hintFirst ? AddText(s) : null;
+            s.Store.SetInt(Helper.LEVEL_PARAMETER, 1);
+            s.Store.SetInt(Helper.IS_SHOW_OPENED_HERO_PARAMETER, 1);
+            if (!hintFirst) { s.Host.Engine.MakeCurrent(); text = AddText(s); }
+            var hand = new Hand(s, Level(s, [0], [0]), Level(s, [2], [2]));
+            s.Start(level: 1, showOpened: 1);
+            Assert.False(text!.SceneObject.ActiveSelf, $"hint first: {hintFirst}");
+            Assert.False(hand.Finger.SceneObject.ActiveSelf);
+            s.Host.Step();
+            Assert.True(text.IsDestroyed && hand.Finger.IsDestroyed);
+            Assert.Equal(0, s.Store.GetInt(Helper.IS_SHOW_OPENED_HERO_PARAMETER));
+        }
+    }
+
+    [Fact]
+    public void The_hand_keeps_no_finished_sweeps_and_steps_aside_while_a_hero_is_held()
+    {
+        var s = new SelectionFixture();
+        var hand = new Hand(s, Level(s, [1, 0], [1, 0]));
+        var image = hand.Finger.SceneObject.AddComponent<Image>();
+        s.Start(openAll: 1);
+        s.Host.StepSeconds(60);
+        Assert.InRange(hand.Finger.RoutineCount, 1, 2);
+
+        s.Host.Input.Press(s.HeroPoint(1));
+        s.Host.Step(2);
+        Assert.NotNull(s.Drag.DragObject);
+        Assert.False(image.Enabled);
+        s.Host.Input.Release();
+        s.Host.Step(2);
+        Assert.True(image.Enabled);
     }
 
     [Fact]

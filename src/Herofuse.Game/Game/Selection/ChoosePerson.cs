@@ -27,6 +27,7 @@ public sealed class ChoosePerson : Behaviour
 
     private bool isShowTranslateButton;
     private bool _isShowMaxMergeText;
+    private bool _clearOpenedFlag;
 
     /// <summary>Raised once per accepted hero, before anything of the merge happens.</summary>
     public event Action? OnMerged;
@@ -88,10 +89,18 @@ public sealed class ChoosePerson : Behaviour
         {
             if (level + 1 >= n) return;
             ShowOpenedHero(heroes[level + 1]);
-            store.SetInt(Helper.IS_SHOW_OPENED_HERO_PARAMETER, 0);
+            // Cleared once the first frame is over: the hints read it when they start, before or after us.
+            _clearOpenedFlag = true;
         }
 
         if (level + 2 >= n) store.SetInt(Helper.OPEN_ALL_HEROES_PARAMETER, 1);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (!_clearOpenedFlag) return;
+        _clearOpenedFlag = false;
+        Helper.Store.SetInt(Helper.IS_SHOW_OPENED_HERO_PARAMETER, 0);
     }
 
     private void ShowOpenedHero(DeselectChoosedHero? hero)

@@ -16,8 +16,12 @@ public sealed class DeselectChoosedHero : Component
     private bool IsActiveAndEnabledObject => !IsDestroyed && SceneObject.ActiveInHierarchy;
 
     /// <summary>Pick collider off, every material slot grey, effects tinted grey. Lasts until the scene reloads.</summary>
+    /// <summary>Greyed on this visit: the player's progress has not opened the hero yet.</summary>
+    public bool IsDeselected { get; private set; }
+
     public void Deselect()
     {
+        IsDeselected = true;
         if (_collider != null) _collider.Enabled = false;
         if (_deselectMaterial == null)
         {

@@ -10,17 +10,27 @@ public abstract class AbstractTutorial : Behaviour
 {
     protected float timeShow = 0.2f;
 
+    /// <summary>Whether this hint has no place on this visit.</summary>
+    protected virtual bool Unwanted() => Helper.LevelIndex > 1 || OpenedHeroToPresent;
+
+    /// <summary>
+    /// The selection scene presents a hero the last win opened. The controller clears the flag only
+    /// after the scene's first frame, so every hint sees it, whichever starts first.
+    /// </summary>
+    protected static bool OpenedHeroToPresent => Helper.Store.GetInt(Helper.IS_SHOW_OPENED_HERO_PARAMETER, 0) == 1;
+
     protected override void Start() => RemoveIfNotWanted();
 
-    /// <summary>Removes the hint when it is not wanted on this visit; true when it did.</summary>
+    /// <summary>
+    /// Removes the hint when it is not wanted on this visit; true when it did. It is hidden at once,
+    /// so it is not drawn for the one frame before the removal takes effect.
+    /// </summary>
     protected bool RemoveIfNotWanted()
     {
-        if (Helper.LevelIndex > 1 || Helper.Store.GetInt(Helper.IS_SHOW_OPENED_HERO_PARAMETER, 0) == 1)
-        {
-            SceneObject.Destroy(SceneObject);
-            return true;
-        }
-        return false;
+        if (!Unwanted()) return false;
+        SceneObject.SetActive(false);
+        SceneObject.Destroy(SceneObject);
+        return true;
     }
 
     protected override void Update()

@@ -20,20 +20,27 @@ public sealed class TutorialFinger : AbstractTutorial
     private int _levelIndex;
     private bool _subscribed;
     private RectTransform? _rect;
+    private Image? _image;
+    private DragAndDrop? _drag;
+    private bool _started;
 
     /// <summary>Merges seen since the scene started: the index of the step on show.</summary>
     public int CountMergePerson => _countMergePerson;
 
+    // A negative index (only a damaged store holds one) has no steps either.
+    protected override bool Unwanted()
+    {
+        int level = Helper.LevelIndex;
+        return level >= (_movePositions?.Length ?? 0) || level < 0 || OpenedHeroToPresent;
+    }
+
     protected override void Start()
     {
-        // A negative index (only a damaged store holds one) has no steps either.
+        if (RemoveIfNotWanted()) return;
         int level = Helper.LevelIndex;
-        if (level >= (_movePositions?.Length ?? 0) || level < 0 || Helper.Store.GetInt(Helper.IS_SHOW_OPENED_HERO_PARAMETER, 0) == 1)
-        {
-            SceneObject.Destroy(SceneObject);
-            return;
-        }
         _rect = SceneObject.GetComponent<RectTransform>();
+        _image = SceneObject.GetComponent<Image>();
+        _drag = SceneObject.FindFirstActive<DragAndDrop>();
         if (_choosePerson != null)
         {
             _choosePerson.OnMerged += OnMergedPerson;
@@ -41,20 +48,43 @@ public sealed class TutorialFinger : AbstractTutorial
         }
         else Log.Warning($"{nameof(TutorialFinger)} on {Name} has no selection controller; its steps never advance");
         _levelIndex = level;
+        _started = true;
         foreach (var c in _movePositions![_levelIndex].Colliders)
             SetEnabled(c, false);
         Launch();
     }
 
-    // The hand stays up whatever is tapped.
+    // The hand stays up whatever is tapped; it steps aside while a hero is held, so it never covers it.
     protected override void Update()
     {
+        if (_image == null) return;
+        if (_drag != null && _drag.IsDestroyed) _drag = null;
+        bool holding = _drag != null && _drag.DragObject != null;
+        if (_image.Enabled == holding) _image.Enabled = !holding;
     }
+
+    /// <summary>The hand is hidden while a hero is held.</summary>
+    public bool IsHidden => _image != null && !_image.Enabled;
 
     protected override void OnDestroy()
     {
         if (_subscribed && _choosePerson != null) _choosePerson.OnMerged -= OnMergedPerson;
         _subscribed = false;
+        if (_started) ReleaseOpenHeroes();
+    }
+
+    /// <summary>
+    /// With the steps over, no open hero stays unpickable: a merge of another hero than the hinted
+    /// one ends the steps early, and the hero the last win opened must still be there to pick.
+    /// </summary>
+    private void ReleaseOpenHeroes()
+    {
+        foreach (var c in _movePositions[_levelIndex].Colliders)
+        {
+            if (c == null || c.IsDestroyed) continue;
+            var greyed = c.SceneObject.GetComponent<DeselectChoosedHero>();
+            if (greyed == null || !greyed.IsDeselected) c.Enabled = true;
+        }
     }
 
     private void OnMergedPerson()
