@@ -62,6 +62,9 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, IDisposable
         World = new World();
         World.BroadPhaseFilter = this;
         World.ThreadModel = World.ThreadModelType.Regular;
+        // The regular solver's order of contacts and constraints can change from run to run even
+        // on one thread; the same seed must give the same fight, so the repeatable order is used.
+        World.SolveMode = SolveMode.Deterministic;
         World.PostSubStep += _onSubstep;
         WarmPools();
     }
