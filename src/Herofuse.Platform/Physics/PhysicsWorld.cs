@@ -789,8 +789,19 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, IDisposable
         return (!a.IsActive || a.MotionType == MotionType.Static) && (!b.IsActive || b.MotionType == MotionType.Static);
     }
 
+    // Jitter2 hands out its pairs in an order that changes from run to run (the set is the same),
+    // and a fight depends on which of two blows in one step lands first: notices go out by the
+    // colliders' ids, the order they were registered in, so a seed repeats its fight.
+    private static readonly Comparison<Pair> ByColliders = static (x, y) =>
+    {
+        int c = x.A.Id.CompareTo(y.A.Id);
+        return c != 0 ? c : x.B.Id.CompareTo(y.B.Id);
+    };
+
     private void Dispatch()
     {
+        if (_begun.Count > 1) _begun.Sort(ByColliders);
+        if (_ended.Count > 1) _ended.Sort(ByColliders);
         for (int i = 0; i < _begun.Count; i++) Send(_begun[i], true);
         _begun.Clear();
         for (int i = 0; i < _ended.Count; i++)
