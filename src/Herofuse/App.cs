@@ -44,6 +44,7 @@ public static class App
             return ExitContent;
         }
         if (options.CheckContent) return CheckContent(contentDir, stdout, stderr);
+        if (options.Balance) return BalanceCommand.Run(options, contentDir, stdout, stderr);
 
         string dataDir = DataFolder.Resolve(options.DataDir, out string? dataProblem);
         Log.OpenFile(dataDir);
@@ -132,7 +133,7 @@ public static class App
     /// The app ends while a scene is shown: its objects are destroyed in one last frame, so their
     /// disable handlers run (the ring stores the tutorial step and flushes).
     /// </summary>
-    private static void EndScene(Engine engine)
+    internal static void EndScene(Engine engine)
     {
         foreach (var root in engine.SceneManager.ActiveScene.Roots.ToArray())
             SceneObject.Destroy(root);

@@ -37,6 +37,11 @@ public sealed class AppOptions
     public bool Autoplay { get; set; }
     public int? Fights { get; set; }
     public string? Report { get; set; }
+    public bool Balance { get; set; }
+    public int? Seeds { get; set; }
+    public double? TapRate { get; set; }
+    public string? Out { get; set; }
+    public int? Threads { get; set; }
 
     /// <summary>One option: its name, the value it takes (null for a flag), help, and how it applies.</summary>
     public sealed record Option(string Name, string? Value, string Help, Action<AppOptions, string> Apply);
@@ -67,6 +72,11 @@ public sealed class AppOptions
         new("--fights", "N", "quit once N fights have ended (won or lost) and the last has settled", (o, v) => o.Fights = ParseInt("--fights", v, 0)),
         new("--report", "PATH", "write a JSON summary of the run at exit (frames, fights, level, frame times, allocations)", (o, v) => o.Report = ParsePath("--report", v)),
         new("--watch", null, "reload the scene when a content file is saved; errors show on screen until fixed (watches the checkout's content/ when run from one)", (o, _) => o.Watch = true),
+        new("--balance", null, "play every hero order against every level headless on all cores and write the balance table (see --seeds, --tap-rate, --out; --heroes, --level and --seed narrow it down)", (o, _) => o.Balance = true),
+        new("--seeds", "N", "with --balance: seeds per hero order and level, counting up from --seed (default 3, or 1 when --seed is given)", (o, v) => o.Seeds = ParseInt("--seeds", v, 1)),
+        new("--tap-rate", "HZ", "taps per second the player gives in the ring (--balance, and --autoplay instead of tapping whenever the reload allows); default 5 for --balance", (o, v) => o.TapRate = ParseRate("--tap-rate", v)),
+        new("--out", "DIR", "with --balance: folder for balance.csv, levels.csv, fights.csv, problems.txt and balance.png (default: balance)", (o, v) => o.Out = ParsePath("--out", v)),
+        new("--threads", "N", "with --balance: worker threads, one engine each (default: one per core)", (o, v) => o.Threads = ParseInt("--threads", v, 1)),
         new("--check-content", null, "load every content file, report problems and exit (1 if any)", (o, _) => o.CheckContent = true),
     };
 
@@ -109,7 +119,7 @@ public sealed class AppOptions
     private static int ParseInt(string name, string v, int min)
     {
         if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) || n < min)
-            throw new UsageException(min == 0 ? $"{name} needs a whole number 0 or more, not '{v}'" : $"{name} needs a whole number, not '{v}'");
+            throw new UsageException(min is 0 or 1 ? $"{name} needs a whole number {min} or more, not '{v}'" : $"{name} needs a whole number, not '{v}'");
         return n;
     }
 
@@ -137,6 +147,13 @@ public sealed class AppOptions
         var names = v.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
         if (names.Length == 0) throw new UsageException($"{name} needs names separated by commas, not '{v}'");
         return names;
+    }
+
+    private static double ParseRate(string name, string v)
+    {
+        if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double r) || !double.IsFinite(r) || r <= 0 || r > 30)
+            throw new UsageException($"{name} needs taps per second above 0 and at most 30, not '{v}'");
+        return r;
     }
 
     private static float ParseSeconds(string name, string v)

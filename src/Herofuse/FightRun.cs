@@ -41,6 +41,9 @@ public sealed class FightRun : EngineSystem
     /// <summary>Seed of the autoplay's choices (which heroes, how many, how fast).</summary>
     public int AutoplaySeed { get; set; } = 1;
 
+    /// <summary>Taps per second in the ring (the balance table's pattern); null: tap whenever the reload allows.</summary>
+    public double? TapRate { get; set; }
+
     /// <summary>Quit once this many fights have ended and the last has settled; null: never.</summary>
     public int? FightLimit { get; set; }
 
@@ -128,6 +131,7 @@ public sealed class FightRun : EngineSystem
         engine.GetSystem<FightRunEnd>();
         run.Autoplay = options.Autoplay;
         run.AutoplaySeed = options.Seed ?? 1;
+        run.TapRate = options.TapRate;
         run.FightLimit = options.Fights;
         return run;
     }

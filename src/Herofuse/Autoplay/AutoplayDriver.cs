@@ -58,8 +58,32 @@ public sealed class AutoplayDriver : IInputSource
             _down = false;
         }
         if (selection) _selection.Step(ref _down, ref _position);
+        else if (_run.TapRate is double rate) FixedRateRing(engine, rate);
         else Ring(engine);
         state.SetPointer(_down, _position);
+    }
+
+    private RingTaps? _taps;
+    private Herofuse.Game.Game? _tapsGame;
+
+    // The balance table's pattern: a tap at a fixed rate from the ring's start, whatever happens;
+    // the win panel's button is still pressed as the reload-driven play presses it.
+    private void FixedRateRing(Engine engine, double rate)
+    {
+        if (_ringScript.Next(ref _down, ref _position)) return;
+        var game = _run.CurrentGame;
+        if (!ReferenceEquals(game, _tapsGame))
+        {
+            _tapsGame = game;
+            (_taps ??= new RingTaps(rate)).Restart();
+        }
+        if (game != null && game.Outcome == FightOutcome.Undecided)
+        {
+            _position = RingTaps.TapPoint;
+            _down = _taps!.Next(engine.Time);
+            return;
+        }
+        Ring(engine);
     }
 
     private void Ring(Engine engine)
