@@ -36,6 +36,9 @@ public sealed class BalanceTests : IDisposable
 
     private static double Num(string s) => double.Parse(s, CultureInfo.InvariantCulture);
 
+    // Both files round their figures (to 2 or 3 places), so a sum of rounded cells may be off by that.
+    private static void Near(double expected, string cell) => Assert.InRange(Num(cell), expected - 0.006, expected + 0.006);
+
     [Fact]
     public void The_tables_sum_up_the_fights_they_list()
     {
@@ -65,13 +68,13 @@ public sealed class BalanceTests : IDisposable
             if (wins + losses > 0)
             {
                 var seconds = mine.Where(f => f["outcome"] is "won" or "lost").Select(f => Num(f["fight_s"])).ToList();
-                Assert.Equal(wins / (double)(wins + losses), Num(row["win_rate"]), 3);
-                Assert.Equal(seconds.Average(), Num(row["mean_fight_s"]), 2);
-                Assert.Equal(seconds.Max(), Num(row["p90_fight_s"]), 2); // of two fights, the 90th percentile is the longer
+                Near(wins / (double)(wins + losses), row["win_rate"]);
+                Near(seconds.Average(), row["mean_fight_s"]);
+                Near(seconds.Max(), row["p90_fight_s"]); // of two fights, the 90th percentile is the longer
                 Assert.True(seconds.All(s => s > 0), "a fight takes time");
             }
-            Assert.Equal(mine.Average(f => Num(f["damage_dealt"])), Num(row["mean_damage_dealt"]), 2);
-            Assert.Equal(mine.Average(f => Num(f["damage_taken"])), Num(row["mean_damage_taken"]), 2);
+            Near(mine.Average(f => Num(f["damage_dealt"])), row["mean_damage_dealt"]);
+            Near(mine.Average(f => Num(f["damage_taken"])), row["mean_damage_taken"]);
         }
         // Swordsman opens third and Thor sixth: the pair is there to pick from the level that opens Thor.
         Assert.Equal(["0", "0", "0", "0", "1"], rows.Take(5).Select(r => r["open"]));

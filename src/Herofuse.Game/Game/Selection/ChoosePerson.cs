@@ -52,9 +52,6 @@ public sealed class ChoosePerson : Behaviour
     /// <summary>The group of the button that leads to the ring.</summary>
     public UiGroup? ButtonTranslateToRing => _buttonTranslateToRing;
 
-    /// <summary>The heroes of the scene in opening order (at level index L the first L + 2 are open).</summary>
-    internal IReadOnlyList<DeselectChoosedHero> Heroes => _deselectChoosedHeroes;
-
     protected override void Start()
     {
         // A lost fight leaves the game slowed.
