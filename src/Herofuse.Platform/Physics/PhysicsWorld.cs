@@ -72,7 +72,7 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, IDisposable
     // Jitter2 recycles removed contacts and islands but starts with none: a ragdoll touching the
     // floor in new ways would allocate mid-fight. Make and remove enough of them up front, and let
     // many contacts begin and break in one step so the step's own lists reach fight size.
-    private const int WarmArbiters = 512, WarmBodies = 64, WarmStepContacts = 4;
+    private const int WarmArbiters = 512, WarmBodies = 64, WarmStepContacts = 4, WarmJoints = 48;
 
     private void WarmPools()
     {
@@ -104,7 +104,23 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, IDisposable
                 World.RegisterContact(ulong.MaxValue - (ulong)k, (ulong)i, bodies[hub], bodies[i], p, p, JVector.UnitX);
             }
         }
+        // Ragdoll joints too: the repeatable solve orders constraints with lists of its own,
+        // which would otherwise grow when the first fighter falls.
+        var joints = new List<Jitter2.Dynamics.Constraints.Constraint>(WarmJoints * 3);
+        for (int i = 1; i <= WarmJoints; i++)
+        {
+            var socket = World.CreateConstraint<Jitter2.Dynamics.Constraints.BallSocket>(bodies[i - 1], bodies[i]);
+            socket.Initialize(new JVector(i - 0.5f, 0f, 0f));
+            var cone = World.CreateConstraint<Jitter2.Dynamics.Constraints.ConeLimit>(bodies[i - 1], bodies[i]);
+            cone.Initialize(JVector.UnitX, Jitter2.Dynamics.Constraints.AngularLimit.FromDegree(0f, 40f));
+            var twist = World.CreateConstraint<Jitter2.Dynamics.Constraints.TwistAngle>(bodies[i - 1], bodies[i]);
+            twist.Initialize(JVector.UnitX, JVector.UnitX, Jitter2.Dynamics.Constraints.AngularLimit.FromDegree(-20f, 70f));
+            joints.Add(socket);
+            joints.Add(cone);
+            joints.Add(twist);
+        }
         World.Step(1f / 60f, false);
+        foreach (var joint in joints) World.Remove(joint);
         for (int k = 0; k < WarmStepContacts; k++)
             if (World.GetArbiter(ulong.MaxValue - (ulong)k, (ulong)middle, out var cut)) World.Remove(cut);
         for (int i = 0; i < bodies.Length; i++) bodies[i].Position = new JVector(i * 10f, 0f, 0f);
