@@ -127,6 +127,13 @@ def overlay():
         {"type": "SettingsButton"}],
         "children": [{"name": "Icon", "components": [rect((0.5, 0.5), (0, 0), (60, 60)),
                                                      {"type": "Image", "Shape": "Gear", "Color": "#FFFFFF", "RaycastTarget": False}]}]}
+    # Words on the scene: the level, the next opponent, what a locked hero waits for, a newly opened hero.
+    level = text("LevelLabel", "LEVEL 1", (0, 1), (150, -62), (260, 70), 44)
+    enemy_tag = text("EnemyTag", "NEXT OPPONENT", (0.5, 0.5), (0, 0), (300, 44), 28, "#FFD0D0")
+    locked = {"name": "LockedLabel", "components": [rect((0.5, 0.5), (0, 0), (500, 56)), {"type": "UiGroup", "Alpha": 0, "BlocksPointer": False}],
+              "children": [text("Text", "UNLOCKS AT LEVEL 2", (0.5, 0.5), (0, 0), (500, 56), 34, "#FFE9A8")]}
+    reveal = {"name": "NewHeroLabel", "components": [rect((0.5, 0.5), (0, 0), (360, 64)), {"type": "UiGroup", "Alpha": 0, "BlocksPointer": False}],
+              "children": [text("Text", "NEW HERO!", (0.5, 0.5), (0, 0), (360, 64), 46, "#7CF5FF")]}
     fade = {"name": "FadePanel", "components": [
         {"type": "RectTransform", "AnchorMin": [0, 0], "AnchorMax": [1, 1], "SizeDelta": [0, 0]},
         {"type": "Image", "Color": "#0B0E1A", "RaycastTarget": False},
@@ -134,7 +141,7 @@ def overlay():
     return {"name": "SelectionUI", "components": [
         {"type": "Canvas", "SortOrder": 10},
         {"type": "RectTransform", "AnchorMin": [0, 0], "AnchorMax": [1, 1], "SizeDelta": [0, 0]}],
-        "children": [button, refusal, drag_hint, tap_hint, settings, hand, fade]}
+        "children": [level, enemy_tag, locked, reveal, button, refusal, drag_hint, tap_hint, settings, hand, fade]}
 
 
 def controller(opening):
@@ -148,7 +155,11 @@ def controller(opening):
          "_deselectChoosedHeroes": [f"#Heroes/{h}:DeselectChoosedHero" for h in opening]},
         {"type": "DragAndDrop", "_choosePerson": "#Selection:ChoosePerson", "_playerLayer": [HERO_LAYER],
          "_choosePlayerPersonLayer": [PLAYER_LAYER], "_dropHighlight": "#DropHighlight"},
-        {"type": "SelectionSounds", "_choosePerson": "#Selection:ChoosePerson", "_dragAndDrop": "#Selection:DragAndDrop"}]}
+        {"type": "SelectionSounds", "_choosePerson": "#Selection:ChoosePerson", "_dragAndDrop": "#Selection:DragAndDrop"},
+        {"type": "SelectionLabels", "_choosePerson": "#Selection:ChoosePerson", "_levelText": "#SelectionUI/LevelLabel:Text",
+         "_enemyTag": "#SelectionUI/EnemyTag:RectTransform", "_enemyAnchor": "#EnemyMarker",
+         "_lockedLabel": "#SelectionUI/LockedLabel:UiGroup", "_lockedText": "#SelectionUI/LockedLabel/Text:Text",
+         "_revealLabel": "#SelectionUI/NewHeroLabel:UiGroup"}]}
 
 
 # ---- effects

@@ -241,4 +241,60 @@ public class SelectionSceneTests
         Assert.False(v.Hero(3).ActiveSelf);
         Assert.Equal(2, v.Choose.CountCanChoosePersons);
     }
+
+    [Fact]
+    public void The_scene_names_the_level_and_the_next_opponent_and_tells_what_a_locked_hero_waits_for()
+    {
+        var v = new Visit().Open(level: 2);
+        var labels = SceneObject.FindFirstActive<SelectionLabels>()!;
+        Assert.Equal("LEVEL 3", v.Scene.Find("SelectionUI/LevelLabel")!.GetComponent<Text>()!.Value);
+
+        var tag = v.Scene.Find("SelectionUI/EnemyTag")!.GetComponent<RectTransform>()!.ScreenRect;
+        var marker = v.Screen(v.Scene.Find("EnemyMarker")!.Transform.Position);
+        Assert.InRange(marker.Y - tag.Center.Y, 5f, 120f); // just above the marker
+        Assert.InRange(MathF.Abs(marker.X - tag.Center.X), 0f, 10f);
+
+        var locked = v.Scene.Find("SelectionUI/LockedLabel")!;
+        var group = locked.GetComponent<UiGroup>()!;
+        Assert.Equal(0f, group.Alpha);
+        // A quick click on a greyed hero (Hulk, the fifth to open): the label comes up over it.
+        v.Host.Input.Click(v.PointOn(v.Pick(4)));
+        v.Host.Step(2);
+        Assert.Same(v.Hero(4).GetComponent<DeselectChoosedHero>(), labels.LockedHeroShown);
+        Assert.Equal("UNLOCKS AT LEVEL 4", locked.GetComponentInChildren<Text>()!.Value);
+        Assert.Equal(1f, group.Alpha);
+        var over = locked.GetComponent<RectTransform>()!.ScreenRect.Center;
+        var head = v.Screen(v.Hero(4).Transform.Position + new Vector3(0, 2, 0));
+        Assert.True(Vector2.Distance(over, head) < 80f, $"{over} vs {head}");
+        v.Host.StepSeconds(2);
+        Assert.Equal(0f, group.Alpha);
+        Assert.Null(labels.LockedHeroShown);
+
+        // Dragging one says the same; pressing an open hero says nothing.
+        v.Host.Input.Press(v.PointOn(v.Pick(6))).DragTo(v.PlayerPoint, 5).Release();
+        v.Host.Step(2);
+        Assert.Equal("UNLOCKS AT LEVEL 6", locked.GetComponentInChildren<Text>()!.Value);
+        v.Host.StepUntil(() => v.Host.Input.Pending == 0, 30);
+        v.Host.StepSeconds(2);
+        v.Host.Input.Click(v.PointOn(v.Pick(1)));
+        v.Host.Step(2);
+        Assert.Null(labels.LockedHeroShown);
+    }
+
+    [Fact]
+    public void After_a_win_the_newly_opened_hero_gets_a_short_reveal()
+    {
+        var v = new Visit().Open(level: 1, showOpened: 1);
+        var labels = SceneObject.FindFirstActive<SelectionLabels>()!;
+        var reveal = v.Scene.Find("SelectionUI/NewHeroLabel")!;
+        Assert.Same(v.Hero(2).GetComponent<DeselectChoosedHero>(), labels.RevealedHero);
+        Assert.True(reveal.GetComponent<UiGroup>()!.Alpha > 0.9f);
+        Assert.Equal("NEW HERO!", reveal.GetComponentInChildren<Text>()!.Value);
+        v.Host.StepSeconds(3.5);
+        Assert.Null(labels.RevealedHero);
+        Assert.Equal(0f, reveal.GetComponent<UiGroup>()!.Alpha);
+
+        var again = new Visit().Open(level: 1);
+        Assert.Null(SceneObject.FindFirstActive<SelectionLabels>()!.RevealedHero);
+    }
 }

@@ -43,6 +43,12 @@ public sealed class ChoosePerson : Behaviour
 
     public PersonMergeData? PersonMergeData => _personMergeData;
 
+    /// <summary>The heroes in opening order.</summary>
+    public DeselectChoosedHero[] DeselectChoosedHeroes => _deselectChoosedHeroes ?? [];
+
+    /// <summary>The hero the last win opened, marked on this visit; null when there is none.</summary>
+    public DeselectChoosedHero? OpenedHero { get; private set; }
+
     /// <summary>The heroes of the scene, in authored order (locked ones included).</summary>
     public IReadOnlyList<DeselectChoosedHero> Heroes => _deselectChoosedHeroes ?? [];
 
@@ -105,6 +111,7 @@ public sealed class ChoosePerson : Behaviour
 
     private void ShowOpenedHero(DeselectChoosedHero? hero)
     {
+        OpenedHero = hero;
         if (_openedParticlePrefab == null || hero == null)
         {
             Log.Warning($"{nameof(ChoosePerson)} on {Name}: no effect or hero to mark the newly opened hero");

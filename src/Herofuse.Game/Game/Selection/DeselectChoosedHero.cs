@@ -16,6 +16,9 @@ public sealed class DeselectChoosedHero : Component
     private bool IsActiveAndEnabledObject => !IsDestroyed && SceneObject.ActiveInHierarchy;
 
     /// <summary>Pick collider off, every material slot grey, effects tinted grey. Lasts until the scene reloads.</summary>
+    /// <summary>The hero's pick collider.</summary>
+    public Collider? Collider => _collider;
+
     /// <summary>Greyed on this visit: the player's progress has not opened the hero yet.</summary>
     public bool IsDeselected { get; private set; }
 
