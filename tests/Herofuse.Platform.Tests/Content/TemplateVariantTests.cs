@@ -293,4 +293,31 @@ public class TemplateVariantTests
         Assert.Equal(line, e.Line);
         Assert.Contains(problem, e.Problem);
     }
+
+    [Fact]
+    public void Forgetting_a_changed_file_takes_what_names_it_and_keeps_the_state_of_the_rest()
+    {
+        using var folder = new ContentFolder()
+            .With("records/hulk", """{ "type": "FxRecord", "title": "Hulk" }""")
+            .With("records/thor", """{ "type": "FxRecord", "title": "Thor" }""")
+            .With("templates/hammer", """{ "name": "Hammer", "components": [ { "type": "FxMover", "Record": "@records/thor" } ] }""");
+        var (_, content) = Open(folder);
+        var hulk = content.Load<FxRecord>("records/hulk");
+        var hammer = content.LoadTemplate("templates/hammer");
+        // State the game gave a record at run time, pointing at another file's record.
+        hulk.Power = 99;
+        hulk.Rival = content.Load<FxRecord>("records/thor");
+        folder.With("records/thor", """{ "type": "FxRecord", "title": "Thunder" }""");
+
+        var forgotten = content.Forget(["records/thor"]);
+
+        Assert.Equal(["records/thor", "templates/hammer"], forgotten);
+        Assert.Same(hulk, content.Load<FxRecord>("records/hulk"));
+        Assert.Equal(99, hulk.Power);
+        Assert.Equal("Thunder", hulk.Rival!.Title);
+        Assert.Same(content.Load<FxRecord>("records/thor"), hulk.Rival);
+        var newHammer = content.LoadTemplate("templates/hammer");
+        Assert.NotSame(hammer, newHammer);
+        Assert.Same(hulk.Rival, newHammer.GetComponent<FxMover>()!.Record);
+    }
 }
