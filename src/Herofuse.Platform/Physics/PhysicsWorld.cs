@@ -735,6 +735,17 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter, IDisposable
             if (NarrowPhase.Overlap(sa, sb, oa, ob, pa, pb)) { held.SeenStamp = _stepStamp; return; }
         }
         bool begun = held != null;
+        // Most pairs the broad phase offers are apart: the overlap test and the distance settle
+        // them without the costly contact search, which only runs where a contact can be.
+        bool overlap = !begun && NarrowPhase.Overlap(sa, sb, oa, ob, pa, pb);
+        if (!overlap)
+        {
+            // A new trigger begins only on overlap; a contact counts within the offset, a begun
+            // one holds a little further out (the hysteresis below).
+            if (trigger && !begun) return;
+            float reach = !begun ? offset : trigger ? offset : 2f * offset;
+            if (NarrowPhase.Distance(sa, sb, oa, ob, pa, pb, out _, out _, out _, out float distance) && distance >= reach) return;
+        }
         bool ok = NarrowPhase.Collision(sa, sb, oa, ob, pa, pb, out JVector pointA, out JVector pointB, out JVector normal, out float penetration);
         if (!ok)
         {

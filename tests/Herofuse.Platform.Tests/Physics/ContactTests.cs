@@ -195,4 +195,30 @@ public class ContactTests
         f.Steps(2);
         Assert.Equal(new[] { "enter B", "exit B" }, log.Events);
     }
+    /// <summary>
+    /// Two animated spheres side by side on a diagonal (their boxes overlap while they are apart):
+    /// shapes closer than the contact offset touch, a begun contact holds up to twice it, a
+    /// trigger needs a real overlap and holds within the offset. Gaps in metres between surfaces.
+    /// </summary>
+    [Theory]
+    [InlineData(false, 0.005f, 0.005f, "enter B")]
+    [InlineData(false, 0.015f, 0.015f, "")]
+    [InlineData(false, -0.05f, 0.015f, "enter B")]
+    [InlineData(false, -0.05f, 0.03f, "enter B,exit B")]
+    [InlineData(true, 0.005f, 0.005f, "")]
+    [InlineData(true, -0.05f, 0.005f, "trigger-enter B")]
+    [InlineData(true, -0.05f, 0.015f, "trigger-enter B,trigger-exit B")]
+    public void Near_shapes_touch_within_the_offset_and_triggers_only_on_overlap(bool trigger, float firstGap, float thenGap, string expected)
+    {
+        var f = new PhysicsFixture();
+        var diagonal = Vector3.Normalize(new Vector3(1, 1, 0));
+        var a = f.Sphere("A", Vector3.Zero, kinematic: true);
+        var b = f.Sphere("B", diagonal * (1f + firstGap), kinematic: true);
+        if (trigger) b.GetComponent<SphereCollider>()!.IsTrigger = true;
+        var log = a.AddComponent<ContactLog>();
+        f.Steps(2);
+        b.Transform.Position = diagonal * (1f + thenGap);
+        f.Steps(2);
+        Assert.Equal(expected, string.Join(",", log.Events));
+    }
 }
