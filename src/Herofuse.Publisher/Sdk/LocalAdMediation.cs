@@ -95,11 +95,16 @@ public sealed class LocalAdMediation : IAdMediationSdk
     {
         _collectPosted = false;
         int frame = _engine.Time.FrameCount;
-        while (_inFlight.Count > 0 && _inFlight.Peek().SentFrame < frame && _inFlight.Peek().Work.IsCompleted)
+        // Headless (a manual clock) an answer is never late: with every core busy the worker may
+        // start late, and a run with the same seed must still see it on the same frame. The work
+        // is tiny; the window's frames never wait for it.
+        bool repeatable = _engine.Time.Clock is ManualClock;
+        while (_inFlight.Count > 0 && _inFlight.Peek().SentFrame < frame && (_inFlight.Peek().Work.IsCompleted || repeatable))
         {
             var work = _inFlight.Dequeue().Work;
             try
             {
+                if (!work.IsCompleted) ((Task)work).ContinueWith(static _ => { }, TaskScheduler.Default).Wait();
                 if (work.IsCompletedSuccessfully) work.Result();
                 else Log.Error("ad SDK stand-in failed", work.Exception?.InnerException ?? (Exception?)work.Exception ?? new TaskCanceledException());
             }

@@ -193,6 +193,30 @@ public sealed class BalanceTests : IDisposable
         Assert.Equal(reports[0], reports[1]);
     }
 
+    [Fact]
+    public void A_fight_over_the_time_limit_is_a_problem_whose_line_plays_it_again()
+    {
+        var spec = new FightSpec(["Swordsman", "Thor"], 2, 4);
+        var slow = BalanceFight.Play(Content, spec, new BalanceSettings { FightLimitSeconds = 0.6 });
+        Assert.Equal(FightEnd.Unfinished, slow.End);
+        var timeout = Assert.Single(slow.Problems);
+        Assert.Equal("timeout", timeout.Kind);
+        Assert.InRange(slow.FightSeconds, 0.6, 0.7);
+
+        string text = BalanceTables.Problems([slow], new BalanceSettings(), "header");
+        Assert.Contains("[timeout] no fighter fell in 1 s of game time", text);
+        Assert.Contains("Swordsman+Thor level 3 seed 4 (unfinished)", text);
+        string replay = text.Split('\n').First(l => l.Contains("replay: herofuse ", StringComparison.Ordinal)).Split("replay: herofuse ")[1].Trim();
+        Assert.Equal("--balance --heroes Swordsman,Thor --level 2 --seed 4", replay);
+
+        // The command plays that fight alone, as the table played it (here to its end).
+        var (code, stdout, stderr) = Run(replay.Split(' '));
+        Assert.True(code == 0, stderr);
+        var whole = BalanceFight.Play(Content, spec, new BalanceSettings());
+        Assert.Contains(BalanceCommand.Line(whole), stdout);
+        Assert.True(whole.Finished);
+    }
+
     [Theory]
     [InlineData("no hero 'Nobody' in the selection scene", "--balance", "--heroes", "Nobody")]
     [InlineData("a hero can be merged only once", "--balance", "--heroes", "Thor,thor")]
