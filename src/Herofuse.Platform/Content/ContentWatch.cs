@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using System.Text;
 
@@ -13,6 +12,8 @@ namespace Herofuse.Platform;
 /// </summary>
 public sealed class ContentWatch : EngineSystem
 {
+    // Looks and the notice run on the host's real clock: the wall in a window, the manual clock headless.
+
     /// <summary>How long the notice stays, in real seconds.</summary>
     public const double NoticeSeconds = 2.5;
     private const int MaxShownErrors = 8;
@@ -20,7 +21,6 @@ public sealed class ContentWatch : EngineSystem
     private Content? _content;
     private Dictionary<string, (long size, long time)> _files = new(StringComparer.Ordinal);
     private readonly HashSet<string> _changed = new(StringComparer.Ordinal);
-    private readonly Stopwatch _clock = Stopwatch.StartNew();
     private double _nextPoll;
     private bool _settling;
     private double _noticeUntil = -1;
@@ -52,7 +52,7 @@ public sealed class ContentWatch : EngineSystem
         var watch = engine.GetSystem<ContentWatch>();
         watch._content = engine.Content ?? throw new InvalidOperationException("No content is attached to this engine.");
         watch._files = watch.Snapshot();
-        watch._nextPoll = watch._clock.Elapsed.TotalSeconds + watch.PollSeconds;
+        watch._nextPoll = watch.Engine.Time.RealNow + watch.PollSeconds;
         Log.Info($"watching {watch._content.Root} for changes");
         return watch;
     }
@@ -60,7 +60,7 @@ public sealed class ContentWatch : EngineSystem
     public override void EndOfFrame()
     {
         if (_content == null) return;
-        double now = _clock.Elapsed.TotalSeconds;
+        double now = Engine.Time.RealNow;
         if (_noticeUntil >= 0 && now >= _noticeUntil)
         {
             _noticeUntil = -1;
@@ -174,7 +174,7 @@ public sealed class ContentWatch : EngineSystem
         _errorPanel!.SceneObject.SetActive(false);
         _noticeText!.Value = text;
         _noticePanel!.SceneObject.SetActive(true);
-        _noticeUntil = _clock.Elapsed.TotalSeconds + NoticeSeconds;
+        _noticeUntil = Engine.Time.RealNow + NoticeSeconds;
     }
 
     private void ShowErrors()

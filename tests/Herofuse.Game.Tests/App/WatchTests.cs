@@ -25,12 +25,11 @@ public sealed class WatchTests : IDisposable
 
         public int Run(Engine engine, AppOptions options, Func<bool> quitRequested)
         {
-            for (int frame = 0; frame < 3000 && !quitRequested(); frame++)
+            for (int frame = 0; frame < 2000 && !quitRequested(); frame++)
             {
                 _clock.Advance(1f / 60f);
                 engine.Frame();
                 if (!afterFrame(engine)) break;
-                Thread.Sleep(2); // the watch looks at the folder in real time
             }
             return 0;
         }
