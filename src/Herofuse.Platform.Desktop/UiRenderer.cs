@@ -5,7 +5,7 @@ namespace Herofuse.Platform.Desktop;
 
 /// <summary>
 /// Draws the UI layer's draw list: screen canvases come already placed in window pixels inside
-/// the letterboxed design area; world canvases (health bars, popups) are projected through the
+/// the canvas fitted to the window; world canvases (health bars, popups) are projected through the
 /// frame's camera, facing it when the canvas asks. Text goes through the cached-UTF-8 drawer.
 /// </summary>
 public sealed class UiRenderer

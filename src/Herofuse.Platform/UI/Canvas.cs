@@ -3,8 +3,8 @@ using System.Numerics;
 namespace Herofuse.Platform;
 
 /// <summary>
-/// The root of a UI tree. Screen-space canvases cover the authored design area (720 x 1280 by
-/// default), scaled to fit the window with letterboxing; world-space canvases are placed in the
+/// The root of a UI tree. Screen-space canvases cover the window: the authored design area (720 x
+/// 1280 by default) scaled to fit, grown along the window's longer side; world-space canvases are placed in the
 /// world by their elements' transforms (a health bar above a fighter, a damage popup).
 /// UI elements draw only under a canvas.
 /// </summary>
@@ -139,7 +139,7 @@ internal static class UiLayout
     {
         map = UiMap.Identity;
         rect = canvas.RenderMode == RenderMode.ScreenSpace
-            ? new UiRect(0, 0, canvas.ReferenceWidth, canvas.ReferenceHeight)
+            ? new UiRect(0, 0, canvas.Scaler.Reference.X, canvas.Scaler.Reference.Y)
             : rt?.LocalRect ?? default;
     }
 

@@ -3,15 +3,18 @@ using System.Numerics;
 namespace Herofuse.Platform;
 
 /// <summary>
-/// How the authored design area (720 x 1280) sits in a window: scaled to fit whole, centred, with
-/// bars on the two sides that are left over (letterbox or pillarbox).
+/// How the authored design area (720 x 1280) sits in a window: scaled so it fits whole, and the
+/// canvas grown along the longer side to the window's own shape. Elements anchored to an edge sit
+/// on the window's real edge (a banner at the bottom, a gear in the corner) at any aspect; the
+/// design area's middle stays the window's middle, and nothing is left as bars.
 /// </summary>
 public readonly struct CanvasScaler
 {
     /// <summary>Window pixels per design unit.</summary>
     public readonly float Scale;
-    /// <summary>Pixel position of the design area's top-left corner.</summary>
+    /// <summary>Pixel position of the canvas' top-left corner (the window's).</summary>
     public readonly Vector2 Offset;
+    /// <summary>The canvas size in design units: the authored size, grown to the window's shape.</summary>
     public readonly Vector2 Reference;
     public readonly Vector2 Window;
 
@@ -27,14 +30,14 @@ public readonly struct CanvasScaler
         if (referenceHeight <= 0) referenceHeight = Screen.DesignHeight;
         float w = MathF.Max(windowWidth, 1), h = MathF.Max(windowHeight, 1);
         float s = MathF.Min(w / referenceWidth, h / referenceHeight);
-        var offset = new Vector2((w - referenceWidth * s) * 0.5f, (h - referenceHeight * s) * 0.5f);
-        return new CanvasScaler(s, offset, new Vector2(referenceWidth, referenceHeight), new Vector2(w, h));
+        var size = new Vector2(MathF.Max(referenceWidth, w / s), MathF.Max(referenceHeight, h / s));
+        return new CanvasScaler(s, Vector2.Zero, size, new Vector2(w, h));
     }
 
     /// <summary>The scaler for the current window size and the design size.</summary>
     public static CanvasScaler Current => Fit(Screen.Width, Screen.Height);
 
-    /// <summary>The design area in window pixels (y down).</summary>
+    /// <summary>The canvas in window pixels (y down): the whole window.</summary>
     public UiRect ContentRect => new(Offset.X, Offset.Y, Reference.X * Scale, Reference.Y * Scale);
 
     /// <summary>Design point (origin bottom-left, y up) to window pixels (origin top-left, y down).</summary>
@@ -45,18 +48,4 @@ public readonly struct CanvasScaler
     /// <summary>A design rectangle in window pixels.</summary>
     public UiRect DesignToPixel(UiRect r) => UiRect.FromCorners(DesignToPixel(r.Min), DesignToPixel(new Vector2(r.XMax, r.YMax)));
 
-    /// <summary>The two bars outside the design area (zero-sized when the aspect matches).</summary>
-    public void GetBars(out UiRect first, out UiRect second)
-    {
-        if (Offset.X > Offset.Y)
-        {
-            first = new UiRect(0, 0, Offset.X, Window.Y);
-            second = new UiRect(Window.X - Offset.X, 0, Offset.X, Window.Y);
-        }
-        else
-        {
-            first = new UiRect(0, 0, Window.X, Offset.Y);
-            second = new UiRect(0, Window.Y - Offset.Y, Window.X, Offset.Y);
-        }
-    }
 }

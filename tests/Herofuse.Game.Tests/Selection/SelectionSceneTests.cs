@@ -298,3 +298,41 @@ public class SelectionSceneTests
         Assert.Null(SceneObject.FindFirstActive<SelectionLabels>()!.RevealedHero);
     }
 }
+
+[Collection(LevelLoopCollection.Name)]
+public class SelectionLayoutTests
+{
+    [Theory]
+    [InlineData(360, 780)]   // 9:19.5
+    [InlineData(360, 840)]   // 9:21
+    [InlineData(450, 800)]   // 9:16
+    [InlineData(600, 800)]   // 3:4
+    [InlineData(960, 720)]   // 4:3
+    public void Every_pad_is_on_screen_and_the_corner_controls_sit_on_the_window_edges(int width, int height)
+    {
+        Screen.Width = width; Screen.Height = height;
+        try
+        {
+            var v = new SelectionSceneTests.Visit().Open(level: 2);
+            var heroes = v.Scene.Find("Heroes")!.Transform;
+            var pads = Enumerable.Range(0, heroes.ChildCount).Select(heroes.GetChild).Where(t => t.Name.EndsWith("Pad")).ToList();
+            Assert.Equal(7, pads.Count);
+            foreach (var pad in pads)
+            {
+                // The pad's outer rim, left and right.
+                foreach (float side in new[] { -0.42f, 0.42f })
+                {
+                    var p = v.Screen(pad.Position + new Vector3(side, 0, 0));
+                    Assert.True(p.X >= 0 && p.X <= width && p.Y >= 0 && p.Y <= height, $"{pad.Name} at {p} in {width}x{height}");
+                }
+            }
+            var gear = v.Scene.Find("SelectionUI/SettingsButton")!.GetComponent<RectTransform>()!.ScreenRect;
+            var scale = CanvasScaler.Fit(width, height).Scale;
+            Assert.Equal(width - 20 * scale, gear.XMax, 0.5f);   // 62 in from the corner, 84 wide
+            Assert.Equal(20 * scale, gear.Y, 0.5f);
+            var fight = v.Scene.Find("SelectionUI/RingButton")!.GetComponent<RectTransform>()!.ScreenRect;
+            Assert.Equal(height - 196 * scale, fight.Center.Y, 0.5f); // held above the bottom edge, clear of the banner
+        }
+        finally { Screen.Width = Screen.DesignWidth; Screen.Height = Screen.DesignHeight; }
+    }
+}

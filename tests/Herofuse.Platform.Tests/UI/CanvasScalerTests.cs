@@ -5,32 +5,30 @@ namespace Herofuse.Platform.Tests.UI;
 public class CanvasScalerTests
 {
     [Theory]
-    [InlineData(720, 1280, 1f, 0f, 0f)]      // the design size
-    [InlineData(1440, 2560, 2f, 0f, 0f)]     // same aspect, larger
-    [InlineData(1080, 1280, 1f, 180f, 0f)]   // wider: bars left and right
-    [InlineData(720, 1600, 1f, 0f, 160f)]    // taller: bars top and bottom
-    [InlineData(1920, 1080, 0.84375f, 656.25f, 0f)] // landscape window
-    [InlineData(360, 1280, 0.5f, 0f, 320f)]
-    public void Fits_the_design_area_whole_and_centres_it(float w, float h, float scale, float offX, float offY)
+    [InlineData(720, 1280, 1f, 720f, 1280f)]      // the design size
+    [InlineData(1440, 2560, 2f, 720f, 1280f)]     // same aspect, larger
+    [InlineData(1080, 1280, 1f, 1080f, 1280f)]    // wider: the canvas grows sideways
+    [InlineData(720, 1600, 1f, 720f, 1600f)]      // taller: the canvas grows upwards
+    [InlineData(360, 840, 0.5f, 720f, 1680f)]     // 9:21
+    [InlineData(960, 1280, 1f, 960f, 1280f)]      // 4:3
+    [InlineData(1920, 1080, 0.84375f, 2275.555f, 1280f)] // landscape window
+    public void The_design_area_fits_whole_and_the_canvas_takes_the_windows_shape(float w, float h, float scale, float designW, float designH)
     {
         var s = CanvasScaler.Fit(w, h);
         Assert.Equal(scale, s.Scale, 4);
-        Assert.Equal(offX, s.Offset.X, 3);
-        Assert.Equal(offY, s.Offset.Y, 3);
-        var content = s.ContentRect;
-        Assert.True(content.Width <= w + 1e-3f && content.Height <= h + 1e-3f);
-        Assert.True(MathF.Abs(content.Width - w) < 1e-3f || MathF.Abs(content.Height - h) < 1e-3f, "one side fills the window");
-
-        s.GetBars(out var a, out var b);
-        Assert.Equal(w * h, content.Width * content.Height + a.Width * a.Height + b.Width * b.Height, 0);
+        Assert.Equal(designW, s.Reference.X, 0);
+        Assert.Equal(designH, s.Reference.Y, 0);
+        Assert.True(s.Reference.X >= 720 - 1e-3f && s.Reference.Y >= 1280 - 1e-3f, "the authored area fits whole");
+        var canvas = s.ContentRect;
+        Assert.Equal(new UiRect(0, 0, w, h), new UiRect(MathF.Round(canvas.X, 2), MathF.Round(canvas.Y, 2), MathF.Round(canvas.Width, 2), MathF.Round(canvas.Height, 2)));
     }
 
     [Fact]
     public void Design_points_map_to_pixels_with_y_flipped_and_back()
     {
         var s = CanvasScaler.Fit(1080, 1280);
-        Assert.Equal(new Vector2(180, 1280), s.DesignToPixel(Vector2.Zero));          // bottom-left
-        Assert.Equal(new Vector2(900, 0), s.DesignToPixel(new Vector2(720, 1280)));  // top-right
+        Assert.Equal(new Vector2(0, 1280), s.DesignToPixel(Vector2.Zero));            // bottom-left
+        Assert.Equal(new Vector2(1080, 0), s.DesignToPixel(new Vector2(1080, 1280))); // top-right
         var p = new Vector2(123.5f, 456.25f);
         var back = s.PixelToDesign(s.DesignToPixel(p));
         Assert.True(Vector2.Distance(p, back) < 1e-3f);

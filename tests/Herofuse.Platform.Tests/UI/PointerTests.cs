@@ -179,16 +179,18 @@ public class PointerTests
     }
 
     [Fact]
-    public void Clicks_follow_the_letterboxed_canvas_in_a_wider_window()
+    public void In_a_wider_or_taller_window_edge_anchors_land_on_the_real_edges()
     {
         var f = new UiFixture();
-        var button = f.Button("Play", 0, 0, 100, 100); // bottom-left corner of the design area
+        var button = f.Button("Play", 0, 0, 100, 100); // bottom-left corner
         int n = 0;
         button.OnClick.AddListener(() => n++);
-        var scaler = CanvasScaler.Fit(1080, 1280);     // what the renderer sees in a wider window
-        var pixel = scaler.DesignToPixel(new Vector2(50, 50));
-        Assert.Equal(new Vector2(230, 1230), pixel);
-        Assert.Equal(new Vector2(50, 50), scaler.PixelToDesign(pixel));
+        var wide = CanvasScaler.Fit(1080, 1280);
+        Assert.Equal(new Vector2(50, 1230), wide.DesignToPixel(new Vector2(50, 50)));
+        Assert.Equal(new Vector2(50, 50), wide.PixelToDesign(new Vector2(50, 1230)));
+        // 9:19.5: the canvas is taller than the design area; its top edge is the window's.
+        var tall = CanvasScaler.Fit(360, 780);
+        Assert.Equal(new Vector2(360 - 31, 31), tall.DesignToPixel(tall.Reference - new Vector2(62, 62)));
 
         f.Tap(UiFixture.Px(50, 50)); // design-size window in the test host
         Assert.Equal(1, n);
