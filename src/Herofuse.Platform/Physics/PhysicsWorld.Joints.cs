@@ -1,0 +1,47 @@
+using System.Numerics;
+using Jitter2;
+
+namespace Herofuse.Platform;
+
+// Joint loads, sampled after every substep, and the breaking of joints pushed past their limits.
+public sealed partial class PhysicsWorld
+{
+    private readonly List<Joint> _broken = new();
+    private readonly World.WorldStep _onSubstep;
+
+    // The solver reports each constraint's impulse of the last substep only, so loads are sampled after every substep.
+    private void SampleJointLoads(TimeStep step)
+    {
+        float substepDt = step.SubstepDt;
+        for (int i = 0; i < _joints.Count; i++)
+        {
+            var j = _joints[i];
+            if (!j.Built || j.Broken) continue;
+            if (float.IsPositiveInfinity(j.BreakForce) && float.IsPositiveInfinity(j.BreakTorque)) continue;
+            float force = 0f;
+            if (j.Socket != null && j.Socket.IsValid) force = ((Vector3)j.Socket.Impulse).Length() / substepDt;
+            float torque = j.AngularImpulse() / substepDt;
+            if (force > j.PeakForce) j.PeakForce = force;
+            if (torque > j.PeakTorque) j.PeakTorque = torque;
+        }
+    }
+
+    private void CheckJointBreaks()
+    {
+        for (int i = 0; i < _joints.Count; i++)
+        {
+            var j = _joints[i];
+            if (j.Built && !j.Broken && (j.PeakForce > j.BreakForce || j.PeakTorque > j.BreakTorque)) _broken.Add(j);
+            j.PeakForce = j.PeakTorque = 0f;
+        }
+        for (int i = 0; i < _broken.Count; i++)
+        {
+            var j = _broken[i];
+            j.Broken = true;
+            Unregister(j);
+            SceneObject.Destroy(j);
+        }
+        if (_broken.Count > 0) RebuildJointedPairs();
+        _broken.Clear();
+    }
+}

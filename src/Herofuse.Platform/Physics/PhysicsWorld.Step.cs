@@ -1,0 +1,122 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Herofuse.Platform;
+
+// One fixed step: kinematic bodies take their transforms' poses, Jitter2 steps, dynamic
+// bodies write theirs back, then contacts are reported and joints checked.
+public sealed partial class PhysicsWorld
+{
+    public override void FixedStep(float dt)
+    {
+        if (dt <= 0f || !float.IsFinite(dt)) return;
+        Sync();
+        int substeps = Math.Max(1, Settings.Substeps);
+        if (World.SubstepCount != substeps) World.SubstepCount = substeps;
+        var iterations = (Math.Max(1, Settings.SolverIterations), Math.Max(0, Settings.RelaxationIterations));
+        if (World.SolverIterations != iterations) World.SolverIterations = iterations;
+        World.Gravity = Gravity;
+
+        for (int i = 0; i < _bodies.Count; i++) PrepareBody(_bodies[i], dt);
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c.StaticBody != null && c.Transform.Version != c.StaticVersion)
+            {
+                c.StaticBody.Position = c.Transform.Position;
+                c.StaticBody.Orientation = c.Transform.Rotation;
+                c.StaticVersion = c.Transform.Version;
+            }
+        }
+        for (int i = 0; i < _joints.Count; i++) if (_joints[i].Built) _joints[i].BeforeStep();
+
+        _stepStamp++;
+        World.Step(dt, false);
+        StepCount++;
+
+        for (int i = 0; i < _bodies.Count; i++) WriteBack(_bodies[i]);
+        for (int i = 0; i < _bodies.Count; i++) _bodies[i].WrittenVersion = _bodies[i].Transform.Version;
+
+        CheckJointBreaks();
+        FinishPairs();
+        Dispatch();
+    }
+
+    private void PrepareBody(RigidBody rb, float dt)
+    {
+        var b = rb.Body;
+        if (b == null) return;
+        var motion = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (b.MotionType != motion)
+        {
+            b.MotionType = motion;
+            b.SetActivationState(true);
+            rb.WrittenVersion = -1;
+        }
+        if (b.AffectedByGravity != rb.UseGravity) b.AffectedByGravity = rb.UseGravity;
+        if (rb.AppliedMass != rb.SafeMass) ApplyMass(rb);
+        var t = rb.Transform;
+
+        if (rb.IsKinematic)
+        {
+            // Sweep toward the transform's pose so that contacts see the motion.
+            Vector3 target = t.Position;
+            Quaternion targetRot = t.Rotation;
+            Vector3 pos = b.Position;
+            Quaternion rot = b.Orientation;
+            var delta = target - pos;
+            if (delta.Length() > Settings.KinematicTeleportDistance || !RigidBody.IsFinite(pos))
+            {
+                b.Position = target;
+                b.Orientation = targetRot;
+                b.Velocity = JVector.Zero;
+                b.AngularVelocity = JVector.Zero;
+                return;
+            }
+            var dq = Quaternion.Normalize(targetRot * Quaternion.Inverse(rot));
+            if (dq.W < 0) dq = new Quaternion(-dq.X, -dq.Y, -dq.Z, -dq.W);
+            var axis = new Vector3(dq.X, dq.Y, dq.Z);
+            float sinHalf = axis.Length();
+            Vector3 omega = Vector3.Zero;
+            if (sinHalf > 1e-7f)
+            {
+                float angle = 2f * MathF.Atan2(sinHalf, dq.W);
+                omega = axis / sinHalf * (angle / dt);
+            }
+            var v = delta / dt;
+            b.Velocity = v;
+            b.AngularVelocity = omega;
+            if ((v.LengthSquared() > 0f || omega.LengthSquared() > 0f) && !b.IsActive) b.SetActivationState(true);
+            return;
+        }
+
+        // Dynamic: a transform moved by someone else since we wrote it takes the body with it.
+        if (t.Version != rb.WrittenVersion)
+        {
+            b.Position = t.Position;
+            b.Orientation = t.Rotation;
+        }
+        // Sleeping bodies are left alone: touching their velocity would wake them.
+        if (b.IsActive)
+        {
+            if (rb.Drag > 0f) b.Velocity *= 1f / (1f + rb.Drag * dt);
+            if (rb.AngularDrag > 0f) b.AngularVelocity *= 1f / (1f + rb.AngularDrag * dt);
+        }
+        if (rb.PendingForce != Vector3.Zero) { JVector j = rb.PendingForce * dt; b.ApplyImpulse(j, true); }
+        if (rb.PendingAcceleration != Vector3.Zero) { b.Velocity += (JVector)(rb.PendingAcceleration * dt); b.SetActivationState(true); }
+        if (rb.PendingTorque != Vector3.Zero) RigidBody.ApplyAngularImpulse(b, rb.PendingTorque * dt);
+        if (rb.PendingAngularAcceleration != Vector3.Zero) { b.AngularVelocity += (JVector)(rb.PendingAngularAcceleration * dt); b.SetActivationState(true); }
+        rb.PendingForce = rb.PendingTorque = rb.PendingAcceleration = rb.PendingAngularAcceleration = Vector3.Zero;
+    }
+
+    private static void WriteBack(RigidBody rb)
+    {
+        var b = rb.Body;
+        if (b == null || rb.IsKinematic) return;
+        Vector3 p = b.Position;
+        Quaternion q = b.Orientation;
+        if (!RigidBody.IsFinite(p) || !float.IsFinite(q.W)) return;
+        rb.Transform.SetPositionAndRotation(p, q);
+    }
+}
