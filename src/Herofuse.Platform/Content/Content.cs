@@ -346,7 +346,16 @@ public sealed class Content : ISceneSource
     /// <summary>A scene has its objects, or builds on a base scene.</summary>
     private static bool IsScene(JNode root) => root.Kind == JKind.Object && (root.Get("objects") != null || root.Get("base") != null);
 
-    private static JNode Parse(string file)
+    /// <summary>
+    /// Parsed files shared with other content of the same folder (other engines of one run, on
+    /// other threads); null: every file is read and parsed by this content. Only for runs in
+    /// which no file changes.
+    /// </summary>
+    public ParsedContentFiles? SharedFiles { get; set; }
+
+    private JNode Parse(string file) => SharedFiles?.Get(file) ?? ParseFresh(file);
+
+    internal static JNode ParseFresh(string file)
     {
         byte[] bytes;
         try { bytes = File.ReadAllBytes(file); }
@@ -488,7 +497,7 @@ public sealed class Content : ISceneSource
             if (rel == BuildListPath) continue;
             Guard(problems, file, () =>
             {
-                var node = Parse(file);
+                var node = content.Parse(file);
                 if (IsScene(node))
                 {
                     using (engine.SuspendAwake()) content.BuildSceneFile(rel, engine, checkOnly: true);

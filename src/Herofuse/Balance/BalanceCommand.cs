@@ -16,7 +16,8 @@ public static class BalanceCommand
     public static int Run(AppOptions options, string contentDir, TextWriter stdout, TextWriter stderr)
     {
         string outDir = Path.GetFullPath(options.Out ?? DefaultOut);
-        var settings = new BalanceSettings { TapRate = options.TapRate ?? BalanceSettings.DefaultTapRate };
+        // The content does not change during a run: each file is parsed once for all fights.
+        var settings = new BalanceSettings { TapRate = options.TapRate ?? BalanceSettings.DefaultTapRate, Files = new ParsedContentFiles() };
         bool console = Log.ConsoleEnabled;
         ConsoleCancelEventHandler? onCancel = null;
         try

@@ -58,6 +58,8 @@ public sealed class BalanceSettings
     /// <summary>Unscaled seconds played on after the first fall (the slow motion, the crumbling, the win pause).</summary>
     public double AfterFallSeconds { get; init; } = 3;
     public float FrameTime { get; init; } = HeadlessAppHost.DefaultFrameTime;
+    /// <summary>Content files parsed once for every fight of the run (each fight still builds its own objects); null: each fight reads them.</summary>
+    public ParsedContentFiles? Files { get; init; }
 }
 
 /// <summary>
@@ -110,6 +112,7 @@ public static class BalanceFight
         // The tutorial is long done for a player who reaches these levels.
         store.SetInt(Helper.IS_SHOW_TUTORIAL_PARAMETER, 2);
         var content = Content.Attach(engine, contentDir);
+        content.SharedFiles = settings.Files;
         var levels = content.Load<LevelData>(BalanceLevels.LevelListPath);
         if (spec.LevelIndex < 0 || spec.LevelIndex >= levels.Length)
             throw new ArgumentOutOfRangeException(nameof(spec), spec.LevelIndex, $"no level {spec.LevelIndex} in {levels.Length} levels");

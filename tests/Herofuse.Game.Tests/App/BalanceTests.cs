@@ -126,12 +126,12 @@ public sealed class BalanceTests : IDisposable
     ];
 
     [Fact]
-    public void A_fight_is_the_same_alone_and_among_others_on_several_threads()
+    public void A_fight_is_the_same_alone_and_among_others_on_several_threads_sharing_the_parsed_content()
     {
         var settings = new BalanceSettings();
         var alone = Sample.Select(s => BalanceFight.Play(Content, s, settings)).ToList();
         // Each spec twice, so one worker's earlier fight precedes the other copy.
-        var run = new BalanceRun(Content, [.. Sample, .. Sample.Reverse()], settings);
+        var run = new BalanceRun(Content, [.. Sample, .. Sample.Reverse()], new BalanceSettings { Files = new Herofuse.Platform.ParsedContentFiles() });
         run.Play(4);
         var together = run.Results;
         Assert.Equal(2 * Sample.Length, together.Count);
