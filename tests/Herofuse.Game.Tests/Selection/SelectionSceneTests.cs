@@ -297,6 +297,18 @@ public class SelectionSceneTests
         var again = new Visit().Open(level: 1);
         Assert.Null(SceneObject.FindFirstActive<SelectionLabels>()!.RevealedHero);
     }
+
+    [Fact]
+    public void A_quick_click_on_FIGHT_whose_press_and_release_fall_in_one_frame_leads_to_the_ring()
+    {
+        var v = new Visit().Open(level: 3);
+        v.DropHero(4);
+        v.Host.StepSeconds(0.6);
+        v.Host.Input.Click(v.RingButtonPoint);
+        v.Host.StepSeconds(1.3);
+        var levels = v.Content.Load<LevelData>("records/levels");
+        Assert.Equal(levels[3].SceneIndex, v.Scene.BuildIndex);
+    }
 }
 
 [Collection(LevelLoopCollection.Name)]
