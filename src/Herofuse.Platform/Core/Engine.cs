@@ -35,7 +35,7 @@ public sealed class Engine
     /// </summary>
     public KeyValueStore Store { get; set; } = new();
 
-    /// <summary>The data folder of this run (analytics, revenue and settings files), or null in tests that need none.</summary>
+    /// <summary>The data folder of this run (where services above the engine keep their files), or null in tests that need none.</summary>
     public string? DataFolder { get; set; }
 
     /// <summary>Set when the game asks to close (the settings' quit button); the host ends the run after the frame.</summary>

@@ -1,6 +1,6 @@
 namespace Herofuse.Platform;
 
-/// <summary>Where the player's files live: the store, the log, the device id, analytics events.</summary>
+/// <summary>Where the player's files live: the store, the log, the device id, and the files of the services above the engine.</summary>
 public static class DataFolder
 {
     public const string AppFolderName = "Herofuse";
