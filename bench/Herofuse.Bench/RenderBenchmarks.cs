@@ -31,6 +31,21 @@ internal static class WindowBench
         return false;
     }
 
+    /// <summary>Runs this benchmark again in a child process with a window of its own (under xvfb-run when there is no display).</summary>
+    public static void Child(string name, IEnumerable<string> args, string screen)
+    {
+        bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        var psi = new ProcessStartInfo(display ? "dotnet" : "/usr/bin/xvfb-run") { UseShellExecute = false };
+        if (!display)
+            foreach (var a in new[] { "-a", "-s", screen, "dotnet" }) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add(typeof(WindowBench).Assembly.Location);
+        psi.ArgumentList.Add(name);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add(ChildFlag);
+        using var p = Process.Start(psi)!;
+        p.WaitForExit();
+    }
+
     public static DesktopOptions Options(int frames) => new()
     {
         Title = "Herofuse bench", Frames = frames, VSync = false, Mute = true, Width = 450, Height = 800,

@@ -139,6 +139,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void Render(Engine engine, Action? beforePresent = null)
     {
         _frame++;
+        TrianglesLastFrame = _trianglesThisFrame;
+        _trianglesThisFrame = 0;
         int w = Math.Max(1, Raylib.GetRenderWidth()), h = Math.Max(1, Raylib.GetRenderHeight());
         float aspect = w / (float)h;
 
@@ -152,6 +154,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         var viewM = view.View;
         var projM = view.Projection;
 
+        _pixelsPerUnit = h * 0.5f * MathF.Abs(projM.M22);
+        _orthographic = MathF.Abs(projM.M44) > 0.5f;
         Collect(engine, viewM, projM * viewM, view.IsDefault, out var sceneMin, out var sceneMax);
         Matrix4x4 lightVP = Matrix4x4.Identity;
         if (_hasShadowMap && light.ShadowStrength > 0) lightVP = ShadowPass(light, sceneMin, sceneMax);
@@ -263,13 +267,15 @@ public sealed unsafe class SceneRenderer : IDisposable
             var r = list[i];
             var mesh = r.Mesh;
             if (mesh == null || mesh.VertexCount == 0) continue;
+            var world = r.Transform.LocalToWorld;
+            var s = r.Transform.LossyScale;
+            float scale = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+            if (RoundDetailBySize) mesh = DetailFor(mesh, world, scale, viewM);
             var gpu = Upload(mesh);
             if (gpu == null) continue;
-            var world = r.Transform.LocalToWorld;
             var model = GlMath.Model(world);
             var center = Vector3.Transform(gpu.BoundsCenter, world);
-            var s = r.Transform.LossyScale;
-            float radius = gpu.BoundsRadius * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+            float radius = gpu.BoundsRadius * scale;
             // Floors and other huge casters would spread the shadow map thin; they still receive.
             bool huge = radius >= 25f;
             // Only what throws a shadow the camera can see goes into the shadow map, and the map
@@ -366,6 +372,59 @@ public sealed unsafe class SceneRenderer : IDisposable
         list[count++] = item;
     }
 
+    /// <summary>
+    /// Round primitives get only as many segments as their size on screen needs: a figure's limb a
+    /// few pixels across is drawn with a handful, the same limb filling the view with all it has.
+    /// On by default; benchmarks switch it off to compare.
+    /// </summary>
+    public bool RoundDetailBySize { get; set; } = true;
+
+    /// <summary>How far the outline of a round primitive may stray from the true curve, in pixels.</summary>
+    private const float OutlineTolerancePixels = 0.5f;
+
+    private float _pixelsPerUnit;
+    private bool _orthographic;
+
+    private sealed class RoundDetail
+    {
+        public float Radius;
+        public int Segments;
+        public PMesh?[] BySegments = [];
+    }
+
+    private readonly Dictionary<PMesh, RoundDetail?> _roundDetail = new(ReferenceEqualityComparer.Instance);
+
+    private PMesh DetailFor(PMesh mesh, in Matrix4x4 world, float scale, in Matrix4x4 viewM)
+    {
+        if (!_roundDetail.TryGetValue(mesh, out var detail))
+        {
+            detail = Primitives.IsRound(mesh, out float round, out int segments) && segments > Primitives.FewestSegments
+                ? new RoundDetail { Radius = round, Segments = segments, BySegments = new PMesh?[segments + 1] }
+                : null;
+            _roundDetail[mesh] = detail;
+            // Every coarser variant is made (and uploaded) the first time the mesh is seen, as
+            // the scene starts, so none is built in the middle of a fight.
+            if (detail != null)
+                for (int i = 0; i < DetailSteps.Length && DetailSteps[i] < segments; i++)
+                    Upload(detail.BySegments[DetailSteps[i]] = Primitives.WithSegments(mesh, DetailSteps[i]));
+        }
+        if (detail == null || !(_pixelsPerUnit > 0)) return mesh;
+        var c = Vector3.Transform(mesh.Bounds.Center, world);
+        float depth = -(viewM.M31 * c.X + viewM.M32 * c.Y + viewM.M33 * c.Z + viewM.M34);
+        float pixels = detail.Radius * scale * _pixelsPerUnit / (_orthographic ? 1f : MathF.Max(depth, 0.05f));
+        // A regular n-gon of radius r strays r(1 - cos(pi/n)) from its circle.
+        int needed = pixels <= OutlineTolerancePixels
+            ? Primitives.FewestSegments
+            : (int)MathF.Ceiling(MathF.PI / MathF.Acos(MathF.Max(-1f, 1f - OutlineTolerancePixels / pixels)));
+        for (int i = 0; i < DetailSteps.Length; i++)
+            if (DetailSteps[i] >= needed)
+                return DetailSteps[i] < detail.Segments ? detail.BySegments[DetailSteps[i]]! : mesh;
+        return mesh;
+    }
+
+    /// <summary>The segment counts a round primitive may be drawn with (besides its own).</summary>
+    private static readonly int[] DetailSteps = [Primitives.FewestSegments, 8, 12, 16, 24];
+
     private GpuMesh? Upload(PMesh mesh)
     {
         if (!_meshes.TryGetValue(mesh, out var gpu))
@@ -394,6 +453,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             _meshes[_unusedMeshes[i]].Dispose();
             _meshes.Remove(_unusedMeshes[i]);
+            // Round primitives live as long as the game; anything else (sliced pieces) is let go.
+            if (_roundDetail.TryGetValue(_unusedMeshes[i], out var detail) && detail == null) _roundDetail.Remove(_unusedMeshes[i]);
         }
         _unusedMeshes.Clear();
     }
@@ -436,8 +497,14 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     private static void DrawElements(GpuMesh mesh)
     {
+        _trianglesThisFrame += mesh.Mesh.TriangleCount;
         if (Rlgl.EnableVertexArray(mesh.Mesh.VaoId)) Rlgl.DrawVertexArrayElements(0, mesh.Mesh.TriangleCount * 3, null);
     }
+
+    [ThreadStatic] private static int _trianglesThisFrame;
+
+    /// <summary>Mesh triangles sent in the last frame, shadow pass included (benchmarks print it).</summary>
+    public int TrianglesLastFrame { get; private set; }
 
     /// <summary>Binds the lit program and the shadow map for a run of lit draws.</summary>
     private void BeginLit()

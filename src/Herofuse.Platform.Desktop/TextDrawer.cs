@@ -24,8 +24,12 @@ public sealed unsafe class TextDrawer : IDisposable
 
     private Font _font;
     private readonly bool _ownsFont;
-    private readonly Dictionary<object, Entry> _byOwner = new(ReferenceEqualityComparer.Instance);
-    private readonly List<object> _stale = new();
+    // Sized for a busy screen up front, with spare entries: a popup or label first shown in the
+    // middle of a fight takes one instead of allocating.
+    private const int ReadyEntries = 96;
+    private readonly Dictionary<object, Entry> _byOwner = new(ReadyEntries * 2, ReferenceEqualityComparer.Instance);
+    private readonly Stack<Entry> _spare = new(ReadyEntries);
+    private readonly List<object> _stale = new(ReadyEntries);
     private int _frame;
 
     public Font Font => _font;
@@ -33,6 +37,7 @@ public sealed unsafe class TextDrawer : IDisposable
 
     public TextDrawer(string contentRoot)
     {
+        for (int i = 0; i < ReadyEntries; i++) _spare.Push(new Entry());
         var path = Path.Combine(contentRoot, FontFile);
         if (File.Exists(path))
         {
@@ -59,7 +64,7 @@ public sealed unsafe class TextDrawer : IDisposable
     {
         if (!_byOwner.TryGetValue(owner, out var e))
         {
-            e = new Entry();
+            e = _spare.Count > 0 ? _spare.Pop() : new Entry();
             _byOwner[owner] = e;
         }
         e.Age = _frame;
@@ -167,7 +172,14 @@ public sealed unsafe class TextDrawer : IDisposable
         if ((_frame & 255) != 0) return;
         foreach (var kv in _byOwner)
             if (_frame - kv.Value.Age > 600) _stale.Add(kv.Key);
-        for (int i = 0; i < _stale.Count; i++) _byOwner.Remove(_stale[i]);
+        for (int i = 0; i < _stale.Count; i++)
+        {
+            if (_byOwner.Remove(_stale[i], out var e))
+            {
+                e.Source = null;
+                _spare.Push(e);
+            }
+        }
         _stale.Clear();
     }
 

@@ -290,9 +290,62 @@ public static class Primitives
     {
         lock (Cache)
         {
-            if (!Cache.TryGetValue(key, out var m)) Cache[key] = m = build(key);
+            if (!Cache.TryGetValue(key, out var m))
+            {
+                Cache[key] = m = build(key);
+                Made[m] = key;
+            }
             return m;
         }
+    }
+
+    private static readonly Dictionary<Mesh, Key> Made = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The fewest segments around a round primitive made here (a coarser one looks like a polygon).</summary>
+    public const int FewestSegments = 6;
+
+    /// <summary>
+    /// For a round primitive made here (capsule, sphere, cylinder, cone, torus): its radius around
+    /// its axis (the tube's for a torus) and its segments around. False for any other mesh.
+    /// </summary>
+    public static bool IsRound(Mesh mesh, out float radius, out int segments)
+    {
+        radius = 0; segments = 0;
+        Key k;
+        lock (Cache)
+            if (!Made.TryGetValue(mesh, out k)) return false;
+        switch (k.Kind)
+        {
+            case "capsule" or "sphere" or "cylinder" or "cone": radius = k.A; segments = k.I; return true;
+            case "torus": radius = k.B; segments = Math.Min(k.I, k.J); return true;
+            default: return false;
+        }
+    }
+
+    /// <summary>
+    /// The same round primitive with about <paramref name="segments"/> around (never more than it
+    /// has, never fewer than <see cref="FewestSegments"/>), its rings cut in the same proportion; a
+    /// mesh that is not a round primitive comes back as it is. Made once per count and shared.
+    /// </summary>
+    public static Mesh WithSegments(Mesh mesh, int segments)
+    {
+        Key k;
+        lock (Cache)
+            if (!Made.TryGetValue(mesh, out k)) return mesh;
+        if (!IsRound(mesh, out _, out int around) || around <= FewestSegments) return mesh;
+        int n = Math.Clamp(segments, FewestSegments, around);
+        if (n == around) return mesh;
+        float share = n / (float)around;
+        int Cut(int count, int least) => Math.Max(least, (int)MathF.Round(count * share));
+        return k.Kind switch
+        {
+            "capsule" => Capsule(k.A, k.B, n, Cut(k.J, 2)),
+            "sphere" => Sphere(k.A, n, Cut(k.J, 4)),
+            "cylinder" => Cylinder(k.A, k.B, n),
+            "cone" => Cone(k.A, k.B, n),
+            "torus" => Torus(k.A, k.B, Cut(k.I, FewestSegments), Cut(k.J, FewestSegments)),
+            _ => mesh,
+        };
     }
 
     /// <summary>One latitude of a shape of revolution: height, radius, and the normal's up and outward parts.</summary>

@@ -40,6 +40,43 @@ public class MeshTests
         }
     }
 
+    /// <summary>A coarser round primitive is the same shape with fewer triangles, made once and shared.</summary>
+    [Theory]
+    [InlineData("capsule?radius=0.1&height=0.5&segments=20&rings=6", 8)]
+    [InlineData("sphere?radius=0.3&segments=24&rings=16", 12)]
+    [InlineData("cylinder?radius=0.2&height=1&segments=24", 6)]
+    [InlineData("cone?radius=0.2&height=1&segments=24", 8)]
+    [InlineData("torus?majorRadius=1&minorRadius=0.25&majorSegments=32&minorSegments=12", 8)]
+    public void A_round_primitive_comes_coarser_in_the_same_shape(string text, int segments)
+    {
+        var full = Primitives.FromName(text);
+        Assert.True(Primitives.IsRound(full, out float radius, out int around));
+        var coarse = Primitives.WithSegments(full, segments);
+        Assert.True(Primitives.IsRound(coarse, out float coarseRadius, out int coarseAround));
+        Assert.Equal(radius, coarseRadius);
+        Assert.Equal(segments, coarseAround);
+        Assert.True(coarse.IndexCount < full.IndexCount * 0.75f, $"{coarse.IndexCount} of {full.IndexCount} indices");
+        // The same size: the poles and the ends stay, the sides lie on the true circle.
+        Assert.Equal(full.Bounds.Size.Y, coarse.Bounds.Size.Y, 4);
+        Assert.InRange(coarse.Bounds.Size.X, full.Bounds.Size.X * 0.9f, full.Bounds.Size.X * 1.0001f);
+        Assert.Same(coarse, Primitives.WithSegments(full, segments));
+        // Never finer than the original, never below the fewest.
+        Assert.Same(full, Primitives.WithSegments(full, around + 10));
+        Assert.True(Primitives.IsRound(Primitives.WithSegments(full, 1), out _, out int fewest));
+        Assert.Equal(Primitives.FewestSegments, fewest);
+    }
+
+    [Fact]
+    public void Meshes_that_are_not_round_primitives_come_back_as_they_are()
+    {
+        var box = Primitives.Box(1f);
+        var copy = Primitives.Sphere(0.5f).Copy();
+        Assert.False(Primitives.IsRound(box, out _, out _));
+        Assert.False(Primitives.IsRound(copy, out _, out _));
+        Assert.Same(box, Primitives.WithSegments(box, 6));
+        Assert.Same(copy, Primitives.WithSegments(copy, 6));
+    }
+
     [Fact]
     public void Capsule_stands_along_y_centred_and_primitives_are_cached_by_parameters()
     {
