@@ -220,7 +220,7 @@ public sealed class BalanceTests : IDisposable
     [Theory]
     [InlineData("no hero 'Nobody' in the selection scene", "--balance", "--heroes", "Nobody")]
     [InlineData("a hero can be merged only once", "--balance", "--heroes", "Thor,thor")]
-    [InlineData("--level 10: the level list has 10 levels", "--balance", "--level", "10")]
+    [InlineData("--level 999: the level list has", "--balance", "--level", "999")]
     [InlineData("--tap-rate needs taps per second", "--balance", "--tap-rate", "0")]
     [InlineData("--seeds needs a whole number 1 or more", "--balance", "--seeds", "0")]
     public void Bad_balance_options_exit_2_with_one_line(string message, params string[] args)
