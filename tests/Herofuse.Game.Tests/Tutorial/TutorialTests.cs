@@ -48,6 +48,42 @@ public class TutorialTests
         Assert.True(text.IsDestroyed);
     }
 
+    [Theory]
+    [InlineData("enter")]
+    [InlineData("space")]
+    [InlineData("pad A")]
+    public void A_hint_text_goes_at_the_first_submit_of_the_keys_or_a_gamepad(string press)
+    {
+        var s = new SelectionFixture();
+        var text = AddText(s);
+        s.Start();
+        s.Host.StepSeconds(0.5);
+        Assert.False(text.IsDestroyed);
+
+        _ = press switch
+        {
+            "enter" => s.Host.Input.KeyEdges(Key.Enter, true, false),
+            "space" => s.Host.Input.KeyEdges(Key.Space, true, false),
+            _ => s.Host.Input.GamepadEdges(GamepadButton.FaceDown, true, false),
+        };
+        s.Host.Step(2);
+        Assert.True(text.IsDestroyed);
+    }
+
+    [Fact]
+    public void Keys_that_only_move_the_choice_leave_the_hint_text_up()
+    {
+        var s = new SelectionFixture();
+        var text = AddText(s);
+        s.Start();
+        s.Host.StepSeconds(0.5);
+        s.Host.Input.KeyEdges(Key.Right, true, false);
+        s.Host.Step(2);
+        s.Host.Input.KeyEdges(Key.Down, true, false);
+        s.Host.Step(2);
+        Assert.False(text.IsDestroyed);
+    }
+
     private sealed class Hand
     {
         public readonly SelectionFixture S;

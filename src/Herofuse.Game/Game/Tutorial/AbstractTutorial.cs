@@ -33,9 +33,13 @@ public abstract class AbstractTutorial : Behaviour
         return true;
     }
 
+    // Who plays with the keys or a gamepad taps nothing: their first Submit in the scene is that tap.
+    // A Submit inside the open settings belongs to the panel, as a press on it does.
+    private static bool KeyPlayPressed => GameKeys.Submit && SettingsPanel.Current is not { IsOpen: true };
+
     protected override void Update()
     {
-        if (Input.PointerDown && timeShow <= 0f) SceneObject.Destroy(SceneObject);
+        if (timeShow <= 0f && (Input.PointerDown || KeyPlayPressed)) SceneObject.Destroy(SceneObject);
         timeShow -= Time.DeltaTime;
     }
 }
