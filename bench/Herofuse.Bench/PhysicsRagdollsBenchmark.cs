@@ -17,7 +17,7 @@ namespace Herofuse.Bench;
 public sealed class PhysicsRagdollsBenchmark : IBenchmark
 {
     public string Name => "physics-ragdolls";
-    public string Description => "two animated ragdoll fighters with weapons, then limp; us and bytes per physics step";
+    public string Description => "two animated ragdoll fighters with weapons, then limp; us and bytes per physics step; then the game's own figure templates against a bare Jitter2 replay";
 
     private const int AnimatedSteps = 600, LimpSteps = 600;
     private const float Dt = 0.02f;
@@ -81,6 +81,60 @@ public sealed class PhysicsRagdollsBenchmark : IBenchmark
         RawJitter(physics, figures, posesP, posesQ); // warm-up, as ours had
         double raw = RawJitter(physics, figures, posesP, posesQ);
         Program.Print("physics_raw_jitter_us_per_step", raw);
+
+        RealFigures();
+    }
+
+    /// <summary>
+    /// The game's own figures (the fighter and the bulky one, with their pads and every collider)
+    /// facing each other on a floor: playing the unarmed fight controller for the animated steps,
+    /// then limp. Against a bare Jitter2 world replaying the same bodies, joints and poses.
+    /// </summary>
+    private static void RealFigures()
+    {
+        var host = new HeadlessHost();
+        var engine = host.Engine;
+        Log.ConsoleEnabled = false;
+        var content = Content.Attach(engine, Herofuse.App.DefaultContentDir);
+        var physics = engine.GetSystem<PhysicsWorld>();
+        var clock = engine.GetSystem<PhysicsClock>();
+        engine.GetSystem<PhysicsClockEnd>();
+        var floor = new SceneObject(engine, "Floor");
+        floor.Transform.Position = new Vector3(0, -0.5f, 0);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(40, 1, 40);
+        var figures = new List<SceneObject>();
+        foreach (var (name, x) in new[] { ("fighter", -0.6f), ("hulk", 0.6f) })
+        {
+            var figure = SceneObject.Instantiate(content.LoadTemplate("templates/figures/" + name));
+            figure.Transform.SetPositionAndRotation(new Vector3(x, 0, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitY, x < 0 ? MathF.PI / 2f : -MathF.PI / 2f));
+            var animator = figure.GetComponent<Animator>()!;
+            animator.Controller = content.Load<AnimatorController>("animation/fighters/unarmed");
+            figures.Add(figure);
+        }
+        host.Step(30, Dt);
+        var replay = new JitterReplay(physics, AnimatedSteps + LimpSteps);
+        replay.Recording = true;
+        int steps0 = physics.StepCount;
+        long ticks0 = clock.Ticks;
+        host.Step(AnimatedSteps, Dt);
+        long animatedTicks = clock.Ticks - ticks0;
+        foreach (var figure in figures)
+        {
+            figure.GetComponent<Animator>()!.Enabled = false;
+            foreach (var b in figure.GetComponentsInChildren<RigidBody>()) b.IsKinematic = false;
+        }
+        long limpStart = clock.Ticks;
+        host.Step(LimpSteps, Dt);
+        long limpTicks = clock.Ticks - limpStart;
+        replay.Recording = false;
+        int steps = physics.StepCount - steps0;
+        double us = System.Diagnostics.Stopwatch.GetElapsedTime(0, animatedTicks + limpTicks).TotalMicroseconds / Math.Max(1, steps);
+        Program.Print("physics_ragdolls_real_animated_us_per_step", System.Diagnostics.Stopwatch.GetElapsedTime(0, animatedTicks).TotalMicroseconds / AnimatedSteps);
+        Program.Print("physics_ragdolls_real_limp_us_per_step", System.Diagnostics.Stopwatch.GetElapsedTime(0, limpTicks).TotalMicroseconds / LimpSteps);
+        Program.Print("physics_ragdolls_real_us_per_step", us);
+        double raw = replay.Replay();
+        Program.Print("physics_ragdolls_real_raw_jitter_us_per_step", raw);
+        Program.Print("physics_ragdolls_real_over_raw", raw > 0 ? us / raw : 0);
     }
 
     private static Figure Build(Engine engine, Vector3 home, float yaw)
