@@ -76,6 +76,9 @@ public sealed class RenderBenchmark : IBenchmark
 
         long bytes0 = 0, bytes = 0;
         var watch = new Stopwatch();
+        // Processor time of the whole process (the software GL's threads too): steadier than the
+        // wall clock on a busy machine.
+        TimeSpan cpu0 = default, cpu = default;
         var options = WindowBench.Options(Warmup + frames);
         options.AfterFrame = host =>
         {
@@ -83,17 +86,20 @@ public sealed class RenderBenchmark : IBenchmark
             {
                 GC.Collect();
                 bytes0 = GC.GetAllocatedBytesForCurrentThread();
+                cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
                 watch.Start();
             }
             else if (host.FrameIndex == Warmup + frames)
             {
                 watch.Stop();
+                cpu = Process.GetCurrentProcess().TotalProcessorTime - cpu0;
                 bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
             }
         };
         int code = DesktopHost.Run(engine, options);
         if (code != 0) { Console.Error.WriteLine("render: the window run failed"); return; }
         Program.Print("render_ms_per_frame", watch.Elapsed.TotalMilliseconds / frames);
+        Program.Print("render_cpu_ms_per_frame", cpu.TotalMilliseconds / frames);
         Program.Print("render_bytes_per_frame", Math.Max(0, bytes) / (double)frames);
         Program.Print("render_raw_raylib_ms_per_frame", RawRaylib(engine, frames));
     }

@@ -115,6 +115,8 @@ public sealed unsafe class DesktopHost
         int exitCode = 0;
         try
         {
+            int samples = GlDirect.WindowSamples();
+            Log.Info(samples > 1 ? $"Anti-aliasing: {samples}x multisampling" : "Anti-aliasing: none (the display offers no multisampled window)");
             FitWindowToScreen();
             Raylib.SetWindowMinSize(MinWidth, MinHeight);
             // Esc belongs to the game (pause, close a panel), read with the other keys; the window

@@ -61,12 +61,19 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The view of the frame being drawn (after shake), for picking and world-space UI.</summary>
     public CameraView CurrentView { get; private set; }
 
+    /// <summary>The shadow map answers filtered comparisons (smooth shadow edges).</summary>
+    public bool FilteredShadows { get; }
+
     /// <summary>Draw calls of the last frame (meshes), for benchmarks.</summary>
     public int LastDrawCalls { get; private set; }
 
     public SceneRenderer(string contentRoot)
     {
-        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _shadowMap = LoadShadowMap(ShadowMapSize);
+        _hasShadowMap = _shadowMap.Id != 0;
+        // Filtered shadow lookups where the GL calls for them are at hand; plain ones otherwise.
+        FilteredShadows = _hasShadowMap && GlDirect.MakeShadowSampler(_shadowMap.Depth.Id);
+        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment(FilteredShadows));
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _locLightVP = Loc(_lit, "lightVP");
         _locLightDir = Loc(_lit, "lightDir");
@@ -88,9 +95,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         _locNormal = _lit.Locs[(int)ShaderLocationIndex.MatrixNormal];
         _locDiffuse = _lit.Locs[(int)ShaderLocationIndex.ColorDiffuse];
         _locDepthMvp = _depth.Locs[(int)ShaderLocationIndex.MatrixMvp];
-
-        _shadowMap = LoadShadowMap(ShadowMapSize);
-        _hasShadowMap = _shadowMap.Id != 0;
 
         Text = new TextDrawer(contentRoot);
         Ui = new UiRenderer(Text);
@@ -158,7 +162,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _orthographic = MathF.Abs(projM.M44) > 0.5f;
         Collect(engine, viewM, projM * viewM, view.IsDefault, out var sceneMin, out var sceneMax);
         Matrix4x4 lightVP = Matrix4x4.Identity;
-        if (_hasShadowMap && light.ShadowStrength > 0) lightVP = ShadowPass(light, sceneMin, sceneMax);
+        if (_hasShadowMap && light.ShadowStrength > 0) lightVP = ShadowPass(light, sceneMin, sceneMax, view.IsDefault ? null : camera);
 
         Raylib.BeginDrawing();
         _drawing = true;
@@ -258,6 +262,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         FrustumPlanes(viewProj, _planes);
         _opaqueCount = _transparentCount = _floorCount = 0;
+        _groundY = float.NaN;
         double now = engine.Time.UnscaledTimeSinceStart;
         min = new Vector3(float.MaxValue);
         max = new Vector3(float.MinValue);
@@ -278,6 +283,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             float radius = gpu.BoundsRadius * scale;
             // Floors and other huge casters would spread the shadow map thin; they still receive.
             bool huge = radius >= 25f;
+            // The highest floor is the ground the shadow map is fitted to.
+            if (huge && r.ReceiveShadows && !(world.Translation.Y <= _groundY)) _groundY = world.Translation.Y;
             // Only what throws a shadow the camera can see goes into the shadow map, and the map
             // is fitted around those casters alone.
             bool casts = r.CastShadows && !huge && !gpu.IsFlat && (defaultView || InView(center, radius + ShadowReach));
@@ -459,16 +466,66 @@ public sealed unsafe class SceneRenderer : IDisposable
         _unusedMeshes.Clear();
     }
 
-    private Matrix4x4 ShadowPass(in LightView light, Vector3 min, Vector3 max)
+    /// <summary>How far from the camera the ground's shadows are drawn sharp; beyond, the map would spread thin.</summary>
+    private const float ShadowFocusDistance = 28f;
+    private float _groundY;
+
+    /// <summary>
+    /// The shadow map covers what the camera sees of the ground (within the casters' bounds), not
+    /// every caster of the scene: a big prop at the edge of the world no longer spreads the map
+    /// thin over the fighters. Every caster still draws into it (the depth range spans them all),
+    /// and the box moves in whole texels, so edges do not crawl as the camera moves.
+    /// </summary>
+    private Matrix4x4 ShadowPass(in LightView light, Vector3 min, Vector3 max, Camera? camera)
     {
         if (min.X > max.X) return Matrix4x4.Identity;
-        var center = (min + max) * 0.5f;
-        float radius = MathF.Min(MathF.Max((max - min).Length() * 0.5f, 1f), 60f);
         var dir = MathUtil.SafeNormalize(light.Direction);
         if (dir == Vector3.Zero) dir = -Vector3.UnitY;
-        var eye = center - dir * (radius * 2f);
-        var v = GlMath.LookAt(eye, center, Vector3.UnitY);
-        var p = GlMath.Orthographic(radius, radius, 0.05f, radius * 4f);
+
+        var focusMin = min;
+        var focusMax = max;
+        if (camera != null && GroundInView(camera, float.IsNaN(_groundY) ? min.Y : _groundY, out var seenMin, out var seenMax))
+        {
+            var a = Vector3.Max(min, seenMin);
+            var b = Vector3.Min(max, seenMax);
+            if (a.X < b.X && a.Z < b.Z)
+            {
+                focusMin = new Vector3(a.X, min.Y, a.Z);
+                focusMax = new Vector3(b.X, max.Y, b.Z);
+            }
+        }
+
+        // The light's axes: right and up across the map, forward along the light.
+        var basis = GlMath.LookAt(Vector3.Zero, dir, Vector3.UnitY);
+        var right = new Vector3(basis.M11, basis.M12, basis.M13);
+        var up = new Vector3(basis.M21, basis.M22, basis.M23);
+        var center = (focusMin + focusMax) * 0.5f;
+        float hx = 0, hy = 0;
+        for (int i = 0; i < 8; i++)
+        {
+            var d = Corner(focusMin, focusMax, i) - center;
+            hx = MathF.Max(hx, MathF.Abs(Vector3.Dot(d, right)));
+            hy = MathF.Max(hy, MathF.Abs(Vector3.Dot(d, up)));
+        }
+        // Sizes in steps of half a unit, the centre in whole texels: the map's texels stay put.
+        hx = MathF.Min(MathF.Ceiling(MathF.Max(hx, 1f) * 2f) * 0.5f, 60f);
+        hy = MathF.Min(MathF.Ceiling(MathF.Max(hy, 1f) * 2f) * 0.5f, 60f);
+        float tx = 2 * hx / ShadowMapSize, ty = 2 * hy / ShadowMapSize;
+        float cx = MathF.Round(Vector3.Dot(center, right) / tx) * tx, cy = MathF.Round(Vector3.Dot(center, up) / ty) * ty;
+        float cz = Vector3.Dot(center, dir);
+        center = right * cx + up * cy + dir * cz;
+
+        // Depth: from the caster nearest the sun to the one farthest from it.
+        float near = float.MaxValue, far = float.MinValue;
+        for (int i = 0; i < 8; i++)
+        {
+            float d = Vector3.Dot(Corner(min, max, i) - center, dir);
+            near = MathF.Min(near, d);
+            far = MathF.Max(far, d);
+        }
+        var eye = center + dir * (near - 1f);
+        var v = GlMath.LookAt(eye, eye + dir, Vector3.UnitY);
+        var p = GlMath.Orthographic(hx, hy, 0.05f, far - near + 2f);
 
         Raylib.BeginTextureMode(_shadowMap);
         Raylib.ClearBackground(Raylib_cs.Color.White);
@@ -488,6 +545,32 @@ public sealed unsafe class SceneRenderer : IDisposable
         End3D();
         Raylib.EndTextureMode();
         return lightVP;
+    }
+
+    private static Vector3 Corner(Vector3 min, Vector3 max, int i) =>
+        new((i & 1) != 0 ? max.X : min.X, (i & 2) != 0 ? max.Y : min.Y, (i & 4) != 0 ? max.Z : min.Z);
+
+    /// <summary>The part of the ground at this height the camera sees, up to the focus distance, as a box.</summary>
+    private static bool GroundInView(Camera camera, float groundY, out Vector3 min, out Vector3 max)
+    {
+        min = new Vector3(float.MaxValue);
+        max = new Vector3(float.MinValue);
+        float w = camera.PixelWidth, h = camera.PixelHeight;
+        for (int i = 0; i < 4; i++)
+        {
+            var ray = camera.ScreenPointToRay(new Vector2((i & 1) != 0 ? w : 0, (i & 2) != 0 ? h : 0));
+            float t = ShadowFocusDistance;
+            if (ray.Direction.Y < -1e-4f) t = MathF.Min(t, (groundY - ray.Origin.Y) / ray.Direction.Y);
+            if (t < 0) t = 0;
+            var ground = ray.Origin + ray.Direction * t;
+            min = Vector3.Min(min, Vector3.Min(ground, ray.Origin));
+            max = Vector3.Max(max, Vector3.Max(ground, ray.Origin));
+        }
+        // A little beyond the picture's edge, for shadows cast from just outside it.
+        var margin = new Vector3(1.5f, 0, 1.5f);
+        min -= margin;
+        max += margin;
+        return min.X <= max.X;
     }
 
     /// <summary>

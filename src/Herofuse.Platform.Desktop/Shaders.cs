@@ -33,7 +33,7 @@ internal static class Shaders
 
     // One directional light with wrapped diffuse, a sky/ground ambient, 3x3 PCF soft shadows,
     // a soft highlight, a rim light to lift silhouettes off the background, and distance haze.
-    public const string LitFragment = """
+    private const string LitHead = """
         #version 330
         in vec3 fragPosition;
         in vec2 fragTexCoord;
@@ -41,7 +41,7 @@ internal static class Shaders
         in vec3 fragNormal;
         in vec4 fragLightPos;
         uniform sampler2D texture0;
-        uniform sampler2D shadowMap;
+        uniform SHADOW_SAMPLER shadowMap;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
@@ -57,7 +57,10 @@ internal static class Shaders
         uniform float rimStrength;
         uniform float unlit;
         out vec4 finalColor;
+        """;
 
+    // Nine depth taps compared one by one: steps of a texel where the comparison hardware is not at hand.
+    private const string LitPlain = """
         float lit(vec3 n, vec3 l)
         {
             vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
@@ -78,7 +81,28 @@ internal static class Shaders
                         + step(z, texture(shadowMap, p.xy + vec2(0.0,  s.y)).r);
             return (corners + inner) / 9.0;
         }
+        """;
 
+    // Filtered comparisons: each of the four taps blends the four texels round it, so together
+    // they weigh a 4x4 block like a tent, and shadow edges are smooth ramps instead of texel
+    // steps. Two opposite corners first: where they agree (most of the ground, most of a body)
+    // the other two are not read.
+    private const string LitFiltered = """
+        float lit(vec3 n, vec3 l)
+        {
+            vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            float z = p.z - max(0.004 * (1.0 - dot(n, l)), 0.0012);
+            vec2 s = shadowTexel;
+            float a = texture(shadowMap, vec3(p.xy + vec2(-1.0, -1.0) * s, z))
+                    + texture(shadowMap, vec3(p.xy + vec2( 1.0,  1.0) * s, z));
+            if (a == 0.0 || a == 2.0) return a * 0.5;
+            return 0.25 * (a + texture(shadowMap, vec3(p.xy + vec2( 1.0, -1.0) * s, z))
+                             + texture(shadowMap, vec3(p.xy + vec2(-1.0,  1.0) * s, z)));
+        }
+        """;
+
+    private const string LitMain = """
         void main()
         {
             // No albedo textures: the colour is the material tint times the vertex colour.
@@ -112,6 +136,10 @@ internal static class Shaders
             finalColor = vec4(color, base.a);
         }
         """;
+
+    /// <summary>The lit surface shader; <paramref name="filtered"/> when the shadow map answers filtered comparisons.</summary>
+    public static string LitFragment(bool filtered) =>
+        LitHead.Replace("SHADOW_SAMPLER", filtered ? "sampler2DShadow" : "sampler2D") + "\n" + (filtered ? LitFiltered : LitPlain) + "\n" + LitMain;
 
     public const string DepthVertex = """
         #version 330
