@@ -455,7 +455,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         if ((_frame & 127) != 0) return;
         foreach (var kv in _meshes)
-            if (_frame - kv.Value.LastUsedFrame > 300) _unusedMeshes.Add(kv.Key);
+            // Shared primitives (and their coarser variants) come back: their copies stay.
+            if (_frame - kv.Value.LastUsedFrame > 300 && !Primitives.IsShared(kv.Key)) _unusedMeshes.Add(kv.Key);
         for (int i = 0; i < _unusedMeshes.Count; i++)
         {
             _meshes[_unusedMeshes[i]].Dispose();

@@ -301,6 +301,12 @@ public static class Primitives
 
     private static readonly Dictionary<Mesh, Key> Made = new(ReferenceEqualityComparer.Instance);
 
+    /// <summary>True for a primitive made here: shared, and kept for as long as the game runs.</summary>
+    public static bool IsShared(Mesh mesh)
+    {
+        lock (Cache) return Made.ContainsKey(mesh);
+    }
+
     /// <summary>The fewest segments around a round primitive made here (a coarser one looks like a polygon).</summary>
     public const int FewestSegments = 6;
 
