@@ -119,21 +119,24 @@ SPARKS = dict(RightHandParticle=E + "effects/electro_sparks", LeftHandParticle=E
 BOLTS = dict(RightArmParticle=E + "effects/electro_lightning", LeftArmParticle=E + "effects/electro_lightning")
 FIRE = dict(RightHandParticle=E + "effects/rider_hand_fire", LeftHandParticle=E + "effects/rider_hand_fire")
 
+# In play order: the unarmed enemies first, then the armed ones from the lightest weapon to the
+# heaviest, with the enemy health that keeps every fight between about 2 and 20 s of tapping and the
+# win rate falling gently (measured with the fight probe over every hero set).
 LEVELS = [
-    (1, 6, enemy("Brawler", "stickman", "unarmed", "rider", [2, 2, 2, 2, 2, 2])),
-    (1, 8, enemy("Spark", "stickman", "unarmed", "electro", [0, 0, 0, 0, 0, 0], **GLOVES)),
-    (2, 10, enemy("Hothead", "stickman", "unarmed", "rider", [2, 2, 2, 2, 2, 2], HeadParticle=E + "effects/rider_flame", **FIRE)),
-    (1, 12, enemy("Trooper", "stickman", "armed", "spiderman", [4, 3, 3, 3, 4, 4], Weapon=E + "weapons/rifle",
+    (1, 7, enemy("Brawler", "stickman", "unarmed", "rider", [2, 2, 2, 2, 2, 2])),
+    (1, 9, enemy("Spark", "stickman", "unarmed", "electro", [0, 0, 0, 0, 0, 0], **GLOVES)),
+    (2, 11, enemy("Hothead", "stickman", "unarmed", "rider", [2, 2, 2, 2, 2, 2], HeadParticle=E + "effects/rider_flame", **FIRE)),
+    (1, 13, enemy("Weaver", "stickman", "unarmed", "spiderman", [3, 3, 3, 3, 2, 2], CountArms=4, UseAllWeaponParents=True, **BOOTS, **SPARKS)),
+    (2, 13, enemy("Smasher", "hulk", "unarmed", "hulk", [1, 1, 1, 1, 1, 1], CanCrambling=True, **FIRE)),
+    (1, 19.5, enemy("Trooper", "stickman", "armed", "spiderman", [4, 3, 3, 3, 4, 4], Weapon=E + "weapons/rifle",
                   ChestDecoration=E + "decorations/solider_armour")),
-    (2, 14, enemy("Blade", "stickman", "armed", "swordsman", [4, 4, 4, 4, 4, 4], Weapon=E + "weapons/sword",
+    (2, 18, enemy("Blade", "stickman", "armed", "swordsman", [4, 4, 4, 4, 4, 4], Weapon=E + "weapons/sword",
                   BackDecoration=E + "decorations/swordsman_scabbard", **GLOVES)),
-    (1, 16, enemy("Weaver", "stickman", "unarmed", "spiderman", [3, 3, 3, 3, 2, 2], CountArms=4, UseAllWeaponParents=True, **BOOTS, **SPARKS)),
-    (2, 20, enemy("Smasher", "hulk", "unarmed", "hulk", [1, 1, 1, 1, 1, 1], CanCrambling=True, **FIRE)),
-    (1, 22, enemy("Thunder", "stickman", "armed", "thor", [5, 5, 5, 5, 5, 5], Weapon=E + "weapons/hammer",
+    (1, 19, enemy("Thunder", "stickman", "armed", "thor", [5, 5, 5, 5, 5, 5], Weapon=E + "weapons/hammer",
                   BackDecoration=E + "decorations/thor_cape", ChestDecoration=E + "decorations/thor_plate", **BOLTS)),
-    (2, 26, enemy("Stormcaller", "stickman", "armed", "electro", [5, 0, 0, 5, 0, 5], Weapon=E + "weapons/hammer",
+    (2, 20, enemy("Stormcaller", "stickman", "armed", "electro", [5, 0, 0, 5, 0, 5], Weapon=E + "weapons/hammer",
                   BackDecoration=E + "decorations/thor_cape", ChestDecoration=E + "decorations/thor_plate", **GLOVES, **BOOTS, **SPARKS, **BOLTS)),
-    (1, 32, enemy("Warlord", "hulk", "armed", "thor", [1, 1, 3, 5, 4, 2], Weapon=E + "weapons/sword", CountArms=4, UseAllWeaponParents=False,
+    (1, 16, enemy("Warlord", "hulk", "armed", "thor", [1, 1, 3, 5, 4, 2], Weapon=E + "weapons/sword", CountArms=4, UseAllWeaponParents=False,
                   HeadParticle=E + "effects/rider_flame", BackDecoration=E + "decorations/swordsman_scabbard",
                   ChestDecoration=E + "decorations/thor_plate", **BOOTS, **FIRE, **BOLTS)),
 ]

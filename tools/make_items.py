@@ -42,14 +42,16 @@ def weapon(name, damage, colliders, meshes, path, header):
     strike = {"name": "Strike", "components": [
         {"type": "RigidBody", "IsKinematic": True, "UseGravity": False, "Mass": 1.5},
         *colliders,
-        {"type": "WeaponPart", "_damage": damage}], "children": meshes}
+        # One hit a swing: a blade sweeping through a figure touches many body parts at once, and
+        # four armed hands would multiply that into a blow that ends a fight by itself.
+        {"type": "WeaponPart", "_damage": damage, "_hitsPerSwing": 1}], "children": meshes}
     out("templates/weapons/" + path, {"name": name, "components": [{"type": "Weapon", "_weaponParts": ["#Strike:WeaponPart"]}],
                                       "children": [strike]}, header)
     out("templates/weapons/" + path + "-shown", {"name": name, "children": meshes}, header + " On show, it cannot strike.")
 
 # ---- weapons
 
-weapon("Sword", 1, [{"type": "BoxCollider", "Center": [0, 0.56, 0], "Size": [0.09, 0.88, 0.05]}], [
+weapon("Sword", 0.9, [{"type": "BoxCollider", "Center": [0, 0.56, 0], "Size": [0.09, 0.88, 0.05]}], [
     part("Grip", cyl(0.024, 0.2), M + "dark_leather"),
     part("Pommel", sph(0.04), M + "gold", (0, -0.12, 0)),
     part("Guard", box(0.24, 0.035, 0.06), M + "gold", (0, 0.115, 0)),
@@ -57,7 +59,7 @@ weapon("Sword", 1, [{"type": "BoxCollider", "Center": [0, 0.56, 0], "Size": [0.0
          children=[part("Tip", cone(0.046, 0.12), M + "steel", (0, 0.47, 0), scale=[1, 1, 0.3])]),
 ], "sword", "Swordsman's sword: the blade strikes.")
 
-weapon("Hammer", 1.5, [{"type": "BoxCollider", "Center": [0, 0.44, 0], "Size": [0.36, 0.22, 0.22]}], [
+weapon("Hammer", 0.9, [{"type": "BoxCollider", "Center": [0, 0.44, 0], "Size": [0.36, 0.22, 0.22]}], [
     part("Handle", cyl(0.028, 0.55), M + "wood", (0, 0.12, 0)),
     part("Wrap", cyl(0.032, 0.16), M + "dark_leather", (0, -0.02, 0)),
     part("Strap", torus(0.04, 0.01), M + "dark_leather", (0, -0.19, 0), rotation=(90, 0, 0)),
@@ -66,7 +68,7 @@ weapon("Hammer", 1.5, [{"type": "BoxCollider", "Center": [0, 0.44, 0], "Size": [
                    part("BandRight", box(0.03, 0.215, 0.215), M + "gold", (0.1, 0, 0))]),
 ], "hammer", "Thor's hammer: the head strikes.")
 
-weapon("Rifle", 1, [{"type": "BoxCollider", "Center": [0, 0.8, 0.02], "Size": [0.06, 0.22, 0.04]},
+weapon("Rifle", 0.9, [{"type": "BoxCollider", "Center": [0, 0.8, 0.02], "Size": [0.06, 0.22, 0.04]},
                     {"type": "CapsuleCollider", "Center": [0, 0.5, 0.02], "Radius": 0.04, "Height": 0.42}], [
     part("Stock", box(0.06, 0.26, 0.1), M + "wood", (0, -0.12, -0.03)),
     part("Body", box(0.07, 0.34, 0.1), M + "olive", (0, 0.14, 0)),

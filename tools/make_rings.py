@@ -263,8 +263,9 @@ def ring(skin):
              "_enemyParent": "#EnemyParent",
              "_fadePanel": "#UI/FadePanel:UiGroup",
              "_winParticles": WIN_PARTICLES,
-             "_playerSetting": {"_healthPoint": 10, "_timeReload": 0.5},
-             "_enemySetting": {"_healthPoint": 10, "_timeReload": 1.1},
+             # With the levels' enemy health (tools/make_heroes.py): fights of about 2 to 20 s.
+             "_playerSetting": {"_healthPoint": 8, "_timeReload": 0.5},
+             "_enemySetting": {"_healthPoint": 10, "_timeReload": 0.9},
              "_winPanel": "#UI/WinPanel:UiGroup",
              "_losePanel": "#UI/LosePanel:UiGroup",
              "_knockoutFraming": "#Main Camera:KnockoutFraming"},

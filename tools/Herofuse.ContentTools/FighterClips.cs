@@ -99,7 +99,7 @@ public static class FighterClips
             .Extra(E(-24, 0, -70), E(-50, 0, 40));
         var follow = chop.With(spine: E(28, 0, 0), chest: E(14, 4, 0), arm0: E(-40, 16, -6), fore0: E(-4, 0, 0), at: (0, 0.38));
         yield return ("attack_1", Make("Attack_1", l, [(0, Armed), (0.22, raise), (0.34, chop), (0.44, follow), (l, Armed)],
-            events: AttackEvents(l, 0.22, 0.46)));
+            events: AttackEvents(l, 0.22, 0.42)));
 
         // 2: side slash from the right across the body.
         l = 0.65;

@@ -171,7 +171,8 @@ public sealed class CliTests : IDisposable
         try
         {
             // Through a won fight, which stores the next level: the store flushes more than once.
-            var (code, _, stderr) = Run("--headless", "--scene", "1", "--heroes", "Swordsman,Thor", "--autoplay", "--fights", "1", "--frames", "6000", "--data-dir", Data);
+            // Four hammers win it quickly, while the notice (8 s) still shows.
+            var (code, _, stderr) = Run("--headless", "--scene", "1", "--heroes", "Spiderman,Thor", "--autoplay", "--fights", "1", "--frames", "6000", "--data-dir", Data);
             Assert.True(code == 0, stderr);
         }
         finally { Herofuse.App.HostFactory = factory; }

@@ -272,10 +272,16 @@ public sealed class FigureContentTests
     public static TheoryData<int, int> ArmedLevelAttacks()
     {
         var data = new TheoryData<int, int>();
-        // The levels whose enemy carries a weapon (0-based): rifle, sword, hammer, hammer, sword.
-        foreach (int level in new[] { 3, 4, 7, 8, 9 })
+        // The levels whose enemy carries a weapon.
+        var (_, content) = Open();
+        var levels = content.Load<LevelData>("records/levels");
+        for (int level = 0; level < levels.Length; level++)
+        {
+            if (levels[level].EnemyMergeData?.Weapon == null)
+                continue;
             for (int i = 1; i <= 4; i++)
                 data.Add(level, i);
+        }
         return data;
     }
 
@@ -299,14 +305,21 @@ public sealed class FigureContentTests
         float disarm = clip.Events.Single(e => e.FunctionName == "EndAttack").Time;
         // Cut before the swing, just before its arming moment (the hit's cross-fade is still
         // under way when the old clip passes it), inside the armed stretch, and near its end.
-        float[] cuts = [0.05f, arm - 0.06f, arm - 0.03f, arm - 0.01f, arm + 0.02f, (arm + disarm) / 2, disarm - 0.02f];
-        foreach (float cut in cuts)
+        // The last swings run uncut, to their end: at full speed, and in the slow motion after a
+        // knockout (where the winner's follow-through plays in fine frames), so a brief graze
+        // cannot fall between the physics steps.
+        float[] cuts = [0.05f, arm - 0.06f, arm - 0.03f, arm - 0.01f, arm + 0.02f, (arm + disarm) / 2, disarm - 0.02f,
+            float.PositiveInfinity, float.PositiveInfinity];
+        int hits = 0;
+        for (int c = 0; c < cuts.Length; c++)
         {
+            float cut = cuts[c];
+            host.Engine.Time.TimeScale = c == cuts.Length - 1 ? 0.3f : 1f;
             animator.Play("Idle");
             host.Step(10);
             animator.CrossFade(state, 0.05f);
             bool cutDone = false;
-            for (int f = 0; f < 150; f++)
+            for (int f = 0; f < 500 && (f < 150 || host.Engine.Time.TimeScale < 1); f++)
             {
                 host.Step(1);
                 var now = animator.IsInTransition ? animator.GetNextStateInfo() : animator.GetCurrentStateInfo();
@@ -317,12 +330,13 @@ public sealed class FigureContentTests
                 {
                     fighter.GetDamaged(1);
                     cutDone = true;
+                    hits++;
                 }
             }
-            Assert.True(cutDone);
+            Assert.True(cutDone || float.IsInfinity(cut));
+            // The weapon never struck its own wielder: only the scripted hits count.
+            Assert.True(1000f - hits == fighter.HealthPoint, $"{description.Name} {state} cut at {cut:0.00} s: the weapon struck its wielder");
         }
-        // The weapon never struck its own wielder: only the scripted hits count.
-        Assert.Equal(1000f - cuts.Length, fighter.HealthPoint);
     }
 
     private static (Vector3 a, Vector3 b, float radius) Segment(Collider c)

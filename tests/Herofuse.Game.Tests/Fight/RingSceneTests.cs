@@ -69,7 +69,7 @@ public sealed class RingSceneTests : IDisposable
     {
         var levels = _content.Load<LevelData>("records/levels");
         int last = levels.Length - 1;
-        var game = Ring(scene, last, "Swordsman", "Thor", "Hulk");
+        var game = Ring(scene, last, "Spiderman", "Thor"); // four hammers: the strongest pick
         Assert.True(game.FadePanel!.Alpha > 0.9f); // starts black, fading in
         Fight(game);
         Assert.True(game.EnemyEntity!.isDead, "the player lost");

@@ -58,6 +58,28 @@ public class WeaponTests
         Assert.False(weapon.Part().CanDoneDamage);
     }
 
+    [Theory]
+    [InlineData(0, 3f)]   // no limit: every body part touched
+    [InlineData(1, 1f)]
+    [InlineData(2, 2f)]
+    public void A_part_lands_at_most_its_hits_a_swing_and_a_new_swing_starts_the_count_again(int hitsPerSwing, float perSwing)
+    {
+        var (host, target) = Target();
+        for (int i = -1; i <= 1; i++) BodyPart(host, target, new Vector3(i, 1, 0));
+        var weapon = FighterFixture.Weapon(host.Engine, "Sword", template: false);
+        weapon.Part().Set("_hitsPerSwing", hitsPerSwing);
+        weapon.Transform.Position = new Vector3(-3, 1, 0);
+        host.Step();
+
+        weapon.Attack();
+        Sweep(host, weapon.Transform, new Vector3(-3, 1, 0), new Vector3(3, 1, 0));
+        Assert.Equal(100 - perSwing, target.HealthPoint);
+        weapon.EndAttack();
+        weapon.Attack();
+        Sweep(host, weapon.Transform, new Vector3(3, 1, 0), new Vector3(-3, 1, 0));
+        Assert.Equal(100 - 2 * perSwing, target.HealthPoint);
+    }
+
     [Fact]
     public void A_part_without_a_body_of_its_own_strikes_as_a_shape_of_the_hand()
     {

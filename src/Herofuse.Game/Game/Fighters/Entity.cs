@@ -198,7 +198,21 @@ public abstract class Entity : Behaviour, IResettable, IStartableAnimation, IEnd
     {
         var part = WeaponPart.ArmedOn(collision);
         if (part != null)
-            GetDamaged(part.Damage);
+            TakeWeaponHit(part);
+    }
+
+    /// <summary>Told of every armed weapon part that lands on this fighter while it lives (fight probes listen).</summary>
+    internal event Action<WeaponPart>? OnWeaponHit;
+
+    /// <summary>A contact of an armed part with this fighter or one of its body parts.</summary>
+    internal void TakeWeaponHit(WeaponPart part)
+    {
+        if (!isDead)
+        {
+            OnWeaponHit?.Invoke(part);
+            part.Landed();
+        }
+        GetDamaged(part.Damage);
     }
 }
 

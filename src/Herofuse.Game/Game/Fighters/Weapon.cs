@@ -28,14 +28,32 @@ public sealed class Weapon : Behaviour
 public sealed class WeaponPart : Behaviour
 {
     [Authored] private float _damage = 1f;
+    /// <summary>
+    /// Hits the part may land in one swing; 0: no limit. A long blade sweeping through a figure
+    /// touches many body parts at once, and several blades in four hands multiply that: the limit
+    /// keeps a blow's worth within what the designers tune fights for.
+    /// </summary>
+    [Authored] private int _hitsPerSwing;
+    private int _landed;
 
     public float Damage => _damage;
 
     public bool CanDoneDamage { get; private set; }
 
-    protected override void OnEnable() => CanDoneDamage = true;
+    protected override void OnEnable()
+    {
+        CanDoneDamage = true;
+        _landed = 0;
+    }
 
     protected override void OnDisable() => CanDoneDamage = false;
+
+    /// <summary>A hit of this swing landed on a living fighter; the part is spent when the swing's limit is reached.</summary>
+    internal void Landed()
+    {
+        if (_hitsPerSwing > 0 && ++_landed >= _hitsPerSwing)
+            CanDoneDamage = false;
+    }
 
     // Harmless from the first frame until a swing arms it; the collider itself stays on.
     protected override void Start() => Enabled = false;
@@ -65,7 +83,7 @@ public sealed class EntityBodypart : Behaviour
         // fighter is the one above this part.
         if (_entity == null || _entity.IsDestroyed)
             _entity = SceneObject.GetComponentInParent<Entity>();
-        _entity?.GetDamaged(part.Damage);
+        _entity?.TakeWeaponHit(part);
     }
 }
 
