@@ -12,6 +12,9 @@ namespace Herofuse;
 internal sealed class SelectionAutoplay
 {
     private const int SettleFrames = 30;
+    // A hand whose hinted hero is gone (dropped already by --heroes) hints nothing pickable; after
+    // this long with nothing to drag, the ring button is pressed as a player would.
+    private const int TutorialStallFrames = 300;
     private readonly Random _random;
     private readonly PointerScript _script = new();
     private readonly List<Collider> _colliders = new();
@@ -23,6 +26,7 @@ internal sealed class SelectionAutoplay
     private bool _warned;
     private bool _triedExtra;
     private bool _wantsExtra;
+    private int _tutorialStall;
 
     public SelectionAutoplay(Random random) => _random = random;
 
@@ -35,6 +39,7 @@ internal sealed class SelectionAutoplay
         _pressedRing = false;
         _warned = false;
         _triedExtra = false;
+        _tutorialStall = 0;
         // Now and then a player tries one hero too many and sees the refusal.
         _wantsExtra = _random.Next(4) == 0;
     }
@@ -59,9 +64,11 @@ internal sealed class SelectionAutoplay
                 _script.Drag(from, to, 12 + _random.Next(10));
                 _script.Wait(20, false, to);
                 _merges++;
+                _tutorialStall = 0;
                 return;
             }
-            if (tutorial) return; // the hinted hero's collider comes on with the next sweep
+            // The hinted hero's collider comes on with the next sweep.
+            if (tutorial && (++_tutorialStall < TutorialStallFrames || !choose.IsShowTranslateButton)) return;
         }
         else if (choose.CountCanChoosePersons == 0 && _wantsExtra && !_triedExtra)
         {
