@@ -12,6 +12,7 @@ public class StartingHeroesTests
         { ["spiderman", "Thor"], 1, ["Spiderman", "Thor"], "Electro", false },
         { ["Hulk", "Swordsman", "Thor", "Electro"], 0, ["Hulk", "Swordsman", "Thor"], "Electro", true },
         { ["Nobody"], 3, [], "Electro", false },
+        { ["Hulk", "hulk"], 2, ["Hulk"], "Electro", false },
     };
 
     [Theory]
@@ -45,6 +46,12 @@ public class StartingHeroesTests
         if (standing != null) Assert.True(v.Hero(standing).ActiveSelf);
         Assert.Equal(1, v.Stand.ChildCount);
         if (left == 3) Assert.True(log.Contains(LogLevel.Warning, "no hero 'Nobody'"));
+        // A name given twice is told as such, not as a hero the scene lacks.
+        if (names is [_, "hulk"])
+        {
+            Assert.True(log.Contains(LogLevel.Warning, "'hulk' is on the fighter already"));
+            Assert.False(log.Contains(LogLevel.Warning, "no hero"));
+        }
     }
 
     [Fact]

@@ -48,7 +48,11 @@ public sealed class StartingHeroes : Behaviour
             var hero = Find(name);
             if (hero == null)
             {
-                Log.Warning($"--heroes: no hero '{name}' in this scene (heroes: {string.Join(", ", Array.ConvertAll(_heroes, h => h == null ? "?" : HeroName(h)))})");
+                // A name given twice finds its hero off its pad: a hero merges once.
+                if (Find(name, onPad: false) != null)
+                    Log.Warning($"--heroes: '{name}' is on the fighter already; a hero merges once");
+                else
+                    Log.Warning($"--heroes: no hero '{name}' in this scene (heroes: {string.Join(", ", Array.ConvertAll(_heroes, h => h == null ? "?" : HeroName(h)))})");
                 continue;
             }
             if (choose.CountCanChoosePersons <= 0)
@@ -65,10 +69,10 @@ public sealed class StartingHeroes : Behaviour
         return pick == null || pick.Enabled;
     }
 
-    private StickmanData? Find(string name)
+    private StickmanData? Find(string name, bool onPad = true)
     {
         foreach (var hero in _heroes)
-            if (hero != null && !hero.IsDestroyed && hero.SceneObject.ActiveSelf && string.Equals(HeroName(hero), name, StringComparison.OrdinalIgnoreCase))
+            if (hero != null && !hero.IsDestroyed && hero.SceneObject.ActiveSelf == onPad && string.Equals(HeroName(hero), name, StringComparison.OrdinalIgnoreCase))
                 return hero;
         return null;
     }
