@@ -155,4 +155,36 @@ public sealed class SettingsPanelTests : IDisposable
         Tap(host, At("Screen/Card/Quit"));
         Assert.True(host.Engine.QuitRequested);
     }
+
+    private static string Title => SettingsPanel.Instance!.SceneObject.Transform.Find("Screen/Card/Title")!.SceneObject.GetComponent<Text>()!.Value;
+
+    [Fact]
+    public void A_panel_open_when_the_ring_loads_under_it_pauses_the_fight_and_the_selection_frees_it_again()
+    {
+        // Esc in the fade from FIGHT! to the ring: the panel opens over the selection and stays.
+        var host = Run();
+        var panel = SettingsPanel.Instance!;
+        host.Input.KeyEdges(Key.Escape, true, false);
+        host.Step(2);
+        Assert.True(panel.IsOpen && !panel.IsPaused);
+        host.Engine.SceneManager.LoadSceneNow(1);
+        host.Step(3);
+        Assert.True(panel.IsOpen);
+        Assert.True(panel.IsPaused, "the ring runs behind a panel that does not pause it");
+        Assert.Equal("PAUSED", Title);
+        double game = host.Engine.Time.TimeSinceStart;
+        host.Step(120);
+        Assert.Equal(game, host.Engine.Time.TimeSinceStart);
+
+        // The other way: the selection coming up under the pause leaves no time stopped.
+        host.Engine.SceneManager.LoadSceneNow(0);
+        host.Step(3);
+        Assert.True(panel.IsOpen && !panel.IsPaused);
+        Assert.Equal("SETTINGS", Title);
+        Assert.Equal(1f, Time.TimeScale);
+        host.Input.KeyEdges(Key.Escape, true, false);
+        host.Step(2);
+        Assert.False(panel.IsOpen);
+        Assert.Equal(1f, Time.TimeScale);
+    }
 }

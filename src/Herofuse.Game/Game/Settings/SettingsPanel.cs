@@ -96,6 +96,7 @@ public sealed class SettingsPanel : Behaviour
                 if (_controls.Length > 0) Engine.GetSystem<UiSystem>().Focus(_controls[0]);
             }
         }
+        if (IsOpen && !ReferenceEquals(_openIn, Engine.SceneManager.ActiveScene)) FitToScene();
         if (IsOpen) Navigate();
         // Something of the fight that restores the time (the win's pause ending) waits for the resume.
         if (_paused && Time.TimeScale != 0)
@@ -119,18 +120,35 @@ public sealed class SettingsPanel : Behaviour
         _fullscreenToggle?.SetIsOnWithoutNotify(_settings.Fullscreen);
         _changed = false;
 
+        _paused = false;
+        FitToScene();
+        _screen.SetActive(true);
+    }
+
+    /// <summary>
+    /// The panel's mode follows the scene under it: over a ring it pauses the fight, elsewhere it
+    /// is the plain settings. It is also called when a scene loads under the open panel (Esc in
+    /// the fade to the ring), or the fight would run and be lost behind it.
+    /// </summary>
+    private void FitToScene()
+    {
+        _openIn = Engine.SceneManager.ActiveScene;
         var game = Game.Instance;
-        _paused = game != null && !game.IsDestroyed;
-        if (_paused)
+        bool ring = game != null && !game.IsDestroyed;
+        if (ring && !_paused)
         {
             _resumeTimeScale = Time.TimeScale;
             Time.TimeScale = 0;
         }
+        else if (!ring && _paused)
+            Time.TimeScale = 1;
+        _paused = ring;
         if (_title != null) _title.Value = _paused ? _pauseTitle : _settingsTitle;
         if (_closeLabel != null) _closeLabel.Value = _paused ? _resumeText : _doneText;
         if (_quitLabel != null) _quitLabel.Value = _paused ? _leaveFightText : _quitGameText;
-        _screen.SetActive(true);
     }
+
+    private Scene? _openIn;
 
     /// <summary>DONE or RESUME: stores what changed, hides the panel and lets a paused fight go on.</summary>
     public void Close()
