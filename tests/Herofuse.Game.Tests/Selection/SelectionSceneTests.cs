@@ -147,6 +147,13 @@ public class SelectionSceneTests
         Assert.True(v.Choose.IsShowMaxMergeText);
         v.Host.StepSeconds(0.6);
         Assert.Equal(1f, message.Alpha, 2);
+
+        // The refusal comes up where the opponent's tag hangs: the tag gives way, then comes back.
+        var tag = v.Scene.Find("SelectionUI/EnemyTag")!.GetComponent<UiGroup>()!;
+        Assert.Equal(0f, tag.Alpha, 2);
+        Assert.True(v.Host.StepUntil(() => message.Alpha == 0f, 600));
+        v.Host.Step();
+        Assert.Equal(1f, tag.Alpha, 2);
     }
 
     [Fact]

@@ -41,6 +41,9 @@ public sealed class ChoosePerson : Behaviour
     /// <summary>The refusal message is on show.</summary>
     public bool IsShowMaxMergeText => _isShowMaxMergeText;
 
+    /// <summary>The "no more heroes" message, faded in while a fourth hero is refused.</summary>
+    public UiGroup? MaxMergeMessage => _maxMergePerson;
+
     public PersonMergeData? PersonMergeData => _personMergeData;
 
     /// <summary>The heroes in opening order.</summary>

@@ -34,6 +34,7 @@ public sealed class SelectionLabels : Behaviour
     private DeselectChoosedHero? _revealHero;
     private float _revealLeft;
     private bool _firstFrame = true;
+    private UiGroup? _enemyTagGroup;
 
     /// <summary>The locked hero whose label is on show, or null.</summary>
     public DeselectChoosedHero? LockedHeroShown => _lockedLeft > 0f ? _lockedHero : null;
@@ -47,6 +48,12 @@ public sealed class SelectionLabels : Behaviour
             _levelText.Value = string.Format(CultureInfo.InvariantCulture, _levelFormat, Math.Max(0, Helper.LevelIndex) + 1);
         if (_lockedLabel != null) _lockedLabel.Alpha = 0f;
         if (_revealLabel != null) _revealLabel.Alpha = 0f;
+        if (_enemyTag != null)
+        {
+            var tag = _enemyTag.SceneObject;
+            _enemyTagGroup = tag.GetComponent<UiGroup>() ?? tag.AddComponent<UiGroup>();
+            _enemyTagGroup.BlocksPointer = false;
+        }
     }
 
     protected override void Update()
@@ -139,6 +146,10 @@ public sealed class SelectionLabels : Behaviour
         if (camera == null) return;
         if (_enemyTag != null && _enemyAnchor != null && !_enemyAnchor.SceneObject.IsDestroyed)
             Place(camera, _enemyTag, _enemyAnchor.Position + _enemyTagOffset);
+        // The refusal of a fourth hero comes up where the tag may hang: the tag gives way to it.
+        var refusal = _choosePerson?.MaxMergeMessage;
+        if (_enemyTagGroup != null && !_enemyTagGroup.IsDestroyed)
+            _enemyTagGroup.Alpha = refusal != null && !refusal.IsDestroyed ? 1f - MathUtil.Clamp01(refusal.Alpha) : 1f;
         if (_lockedLeft > 0f && _lockedHero != null && _lockedLabel != null && !_lockedHero.IsDestroyed)
             Place(camera, _lockedLabel.SceneObject.GetComponent<RectTransform>(), Above(_lockedHero));
         if (_revealLeft > 0f && _revealHero != null && _revealLabel != null && !_revealHero.IsDestroyed)
