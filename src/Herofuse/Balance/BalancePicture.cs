@@ -128,7 +128,7 @@ public static class BalancePicture
         plot.Axes.Left.MajorTickStyle.Length = 0;
         plot.Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericManual(
             Enumerable.Range(0, m).Select(j => (double)j).ToArray(),
-            levels.Select(l => string.Create(CultureInfo.InvariantCulture, $"{l.Number}\n{l.EnemyHealth:0} hp")).ToArray());
+            levels.Select(l => string.Create(CultureInfo.InvariantCulture, $"{l.Number}\n{l.EnemyHealth:0.#} hp")).ToArray());
         plot.Axes.SetLimits(-0.5, m - 0.5, -0.5, n - 0.5);
         plot.Title($"Win rate: {n} hero orders (alone, then pairs, then threes, within each group) x {m} levels");
         plot.XLabel("level (enemy health); veiled: a player there cannot pick every hero of the order yet");
