@@ -122,6 +122,6 @@ public static class BalanceCommand
     {
         string problems = r.Problems.Count == 0 ? "no problems" : $"{r.Problems.Count} problem(s): " + string.Join("; ", r.Problems.Distinct().Select(p => $"[{p.Kind}] {p.Text}"));
         return string.Create(CultureInfo.InvariantCulture,
-            $"{r.Spec.Order} level {r.Spec.LevelIndex + 1} seed {r.Spec.Seed}: {r.End.ToString().ToLowerInvariant()} after {r.FightSeconds:0.00} s ({r.Frames} frames, {r.Taps} taps), dealt {r.DamageDealt:0.#}, taken {r.DamageTaken:0.#}, fingerprint {r.Fingerprint:x16}; {problems}");
+            $"{r.Setup.Order} level {r.Setup.LevelIndex + 1} seed {r.Setup.Seed}: {r.End.ToString().ToLowerInvariant()} after {r.FightSeconds:0.00} s ({r.Frames} frames, {r.Taps} taps), dealt {r.DamageDealt:0.#}, taken {r.DamageTaken:0.#}, fingerprint {r.Fingerprint:x16}; {problems}");
     }
 }

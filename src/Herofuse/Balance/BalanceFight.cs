@@ -5,7 +5,7 @@ using Herofuse.Platform;
 namespace Herofuse;
 
 /// <summary>One fight of the balance table: these heroes merged in this order, this level, this seed.</summary>
-public sealed record FightSpec(IReadOnlyList<string> Heroes, int LevelIndex, int Seed)
+public sealed record FightSetup(IReadOnlyList<string> Heroes, int LevelIndex, int Seed)
 {
     public string Order => string.Join("+", Heroes);
 
@@ -30,7 +30,7 @@ public readonly record struct FightProblem(string Kind, string Text);
 /// <summary>What one fight gave: its outcome, how long it took and the health each side lost.</summary>
 public sealed class FightResult
 {
-    public required FightSpec Spec { get; init; }
+    public required FightSetup Setup { get; init; }
     public FightEnd End { get; set; } = FightEnd.Failed;
     /// <summary>Game seconds from the end of the ring's opening fade to the first fall.</summary>
     public double FightSeconds { get; set; }
@@ -71,13 +71,13 @@ public sealed class BalanceSettings
 /// </summary>
 public static class BalanceFight
 {
-    public static FightResult Play(string contentDir, FightSpec spec, BalanceSettings settings)
+    public static FightResult Play(string contentDir, FightSetup setup, BalanceSettings settings)
     {
-        var result = new FightResult { Spec = spec };
+        var result = new FightResult { Setup = setup };
         using var log = Log.Record();
         try
         {
-            Run(contentDir, spec, settings, result);
+            Run(contentDir, setup, settings, result);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -102,27 +102,27 @@ public static class BalanceFight
         return string.IsNullOrEmpty(line) ? "" : "(" + line + ")";
     }
 
-    private static void Run(string contentDir, FightSpec spec, BalanceSettings settings, FightResult result)
+    private static void Run(string contentDir, FightSetup setup, BalanceSettings settings, FightResult result)
     {
         var clock = new ManualClock();
         var engine = new Engine(clock);
         var store = new KeyValueStore();
         engine.Store = store;
-        store.SetInt(Helper.LEVEL_PARAMETER, spec.LevelIndex);
+        store.SetInt(Helper.LEVEL_PARAMETER, setup.LevelIndex);
         // The tutorial is long done for a player who reaches these levels.
         store.SetInt(Helper.IS_SHOW_TUTORIAL_PARAMETER, 2);
         var content = Content.Attach(engine, contentDir);
         content.SharedFiles = settings.Files;
         var levels = content.Load<LevelData>(BalanceLevels.LevelListPath);
-        if (spec.LevelIndex < 0 || spec.LevelIndex >= levels.Length)
-            throw new ArgumentOutOfRangeException(nameof(spec), spec.LevelIndex, $"no level {spec.LevelIndex} in {levels.Length} levels");
+        if (setup.LevelIndex < 0 || setup.LevelIndex >= levels.Length)
+            throw new ArgumentOutOfRangeException(nameof(setup), setup.LevelIndex, $"no level {setup.LevelIndex} in {levels.Length} levels");
         var errors = new StringWriter();
-        if (!RingStart.MergeHeroes(content, spec.Heroes, errors))
+        if (!RingStart.MergeHeroes(content, setup.Heroes, errors))
             throw new InvalidOperationException(errors.ToString().Trim());
-        engine.Seed(spec.Seed);
+        engine.Seed(setup.Seed);
         var input = new RingTapInput(engine, settings.TapRate);
         engine.InputSource = input;
-        int ring = levels[spec.LevelIndex].SceneIndex;
+        int ring = levels[setup.LevelIndex].SceneIndex;
         engine.SceneManager.LoadSceneNow(ring);
 
         var watch = new FightWatch();

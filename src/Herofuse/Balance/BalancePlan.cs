@@ -100,16 +100,16 @@ public sealed class BalanceLevels
     }
 
     /// <summary>The fights of a run: every order × level × seed, or only those the filters keep.</summary>
-    public List<FightSpec> Fights(int seeds, int firstSeed, IReadOnlyList<string>? heroes, int? level)
+    public List<FightSetup> Fights(int seeds, int firstSeed, IReadOnlyList<string>? heroes, int? level)
     {
-        var specs = new List<FightSpec>();
+        var setups = new List<FightSetup>();
         var orders = heroes is { Count: > 0 } ? [heroes.Select(h => IndexOf(h) is int i and >= 0 ? Heroes[i] : h).ToArray()] : Orders();
         foreach (var order in orders)
             foreach (var l in Levels)
             {
                 if (level is int only && l.Index != only) continue;
-                for (int s = 0; s < seeds; s++) specs.Add(new FightSpec(order, l.Index, firstSeed + s));
+                for (int s = 0; s < seeds; s++) setups.Add(new FightSetup(order, l.Index, firstSeed + s));
             }
-        return specs;
+        return setups;
     }
 }

@@ -12,14 +12,14 @@ namespace Herofuse;
 public sealed class BalanceRun
 {
     private readonly string _contentDir;
-    private readonly IReadOnlyList<FightSpec> _fights;
+    private readonly IReadOnlyList<FightSetup> _fights;
     private readonly BalanceSettings _settings;
     private readonly FightResult?[] _results;
     private int _next = -1;
     private int _done;
     private volatile bool _stop;
 
-    public BalanceRun(string contentDir, IReadOnlyList<FightSpec> fights, BalanceSettings settings)
+    public BalanceRun(string contentDir, IReadOnlyList<FightSetup> fights, BalanceSettings settings)
     {
         _contentDir = contentDir;
         _fights = fights;

@@ -83,10 +83,10 @@ public static class BalanceTables
         var order = new List<(string, int)>();
         foreach (var r in results)
         {
-            var key = (r.Spec.Order, r.Spec.LevelIndex);
+            var key = (r.Setup.Order, r.Setup.LevelIndex);
             if (!rows.TryGetValue(key, out var row))
             {
-                row = (r.Spec.Heroes.ToArray(), plan.Levels[r.Spec.LevelIndex], new FightSummary());
+                row = (r.Setup.Heroes.ToArray(), plan.Levels[r.Setup.LevelIndex], new FightSummary());
                 rows[key] = row;
                 order.Add(key);
             }
@@ -115,10 +115,10 @@ public static class BalanceTables
         var openOrders = plan.Levels.Select(_ => new HashSet<string>(StringComparer.Ordinal)).ToArray();
         foreach (var r in results)
         {
-            all[r.Spec.LevelIndex].Add(r);
-            if (!plan.IsOpen(r.Spec.Heroes, r.Spec.LevelIndex)) continue;
-            open[r.Spec.LevelIndex].Add(r);
-            openOrders[r.Spec.LevelIndex].Add(r.Spec.Order);
+            all[r.Setup.LevelIndex].Add(r);
+            if (!plan.IsOpen(r.Setup.Heroes, r.Setup.LevelIndex)) continue;
+            open[r.Setup.LevelIndex].Add(r);
+            openOrders[r.Setup.LevelIndex].Add(r.Setup.Order);
         }
         return plan.Levels.Select(l => (l, all[l.Index], open[l.Index], openOrders[l.Index].Count)).ToList();
     }
@@ -142,7 +142,7 @@ public static class BalanceTables
         sb.AppendLine(string.Join(",", FightColumns));
         foreach (var r in results)
         {
-            Row(sb, r.Spec.Order, r.Spec.LevelIndex + 1, r.Spec.LevelIndex, r.Spec.Seed, r.End.ToString().ToLowerInvariant(),
+            Row(sb, r.Setup.Order, r.Setup.LevelIndex + 1, r.Setup.LevelIndex, r.Setup.Seed, r.End.ToString().ToLowerInvariant(),
                 Num(r.FightSeconds, 3), r.Frames, r.Taps, Num(r.DamageDealt, 2), Num(r.DamageTaken, 2), r.Problems.Count, r.Fingerprint.ToString("x16", CultureInfo.InvariantCulture));
         }
         return sb.ToString();
@@ -176,13 +176,13 @@ public static class BalanceTables
             var first = g.First().r;
             int fights = g.Select(x => x.r).Distinct().Count();
             sb.AppendLine(string.Create(CultureInfo.InvariantCulture, $"  {fights,6}  [{g.Key.Kind}] {g.Key.Text}"));
-            sb.AppendLine($"          replay: herofuse {first.Spec.ReplayArgs(settings.TapRate)}");
+            sb.AppendLine($"          replay: herofuse {first.Setup.ReplayArgs(settings.TapRate)}");
         }
         sb.AppendLine();
         sb.AppendLine("By fight (order, level, seed: problems):");
         foreach (var r in hit)
         {
-            sb.AppendLine(string.Create(CultureInfo.InvariantCulture, $"  {r.Spec.Order} level {r.Spec.LevelIndex + 1} seed {r.Spec.Seed} ({r.End.ToString().ToLowerInvariant()}): herofuse {r.Spec.ReplayArgs(settings.TapRate)}"));
+            sb.AppendLine(string.Create(CultureInfo.InvariantCulture, $"  {r.Setup.Order} level {r.Setup.LevelIndex + 1} seed {r.Setup.Seed} ({r.End.ToString().ToLowerInvariant()}): herofuse {r.Setup.ReplayArgs(settings.TapRate)}"));
             foreach (var p in r.Problems.Distinct())
                 sb.AppendLine($"      [{p.Kind}] {p.Text}");
         }

@@ -116,7 +116,7 @@ public sealed class BalanceTests : IDisposable
     }
 
     // Fights where two blows begin in one step at this content; any order of the list may do.
-    private static readonly FightSpec[] Sample =
+    private static readonly FightSetup[] Sample =
     [
         new(["Spiderman", "Thor"], 4, 1),
         new(["Thor", "Spiderman"], 4, 1),
@@ -130,14 +130,14 @@ public sealed class BalanceTests : IDisposable
     {
         var settings = new BalanceSettings();
         var alone = Sample.Select(s => BalanceFight.Play(Content, s, settings)).ToList();
-        // Each spec twice, so one worker's earlier fight precedes the other copy.
+        // Each setup twice, so one worker's earlier fight precedes the other copy.
         var run = new BalanceRun(Content, [.. Sample, .. Sample.Reverse()], new BalanceSettings { Files = new Herofuse.Platform.ParsedContentFiles() });
         run.Play(4);
         var together = run.Results;
         Assert.Equal(2 * Sample.Length, together.Count);
         foreach (var r in together)
         {
-            var a = alone[Array.IndexOf(Sample, r.Spec)];
+            var a = alone[Array.IndexOf(Sample, r.Setup)];
             Assert.True(a.Finished, BalanceCommand.Line(a));
             Assert.Equal(BalanceCommand.Line(a), BalanceCommand.Line(r));
         }
@@ -196,8 +196,8 @@ public sealed class BalanceTests : IDisposable
     [Fact]
     public void A_fight_over_the_time_limit_is_a_problem_whose_line_plays_it_again()
     {
-        var spec = new FightSpec(["Swordsman", "Thor"], 2, 4);
-        var slow = BalanceFight.Play(Content, spec, new BalanceSettings { FightLimitSeconds = 0.6 });
+        var setup = new FightSetup(["Swordsman", "Thor"], 2, 4);
+        var slow = BalanceFight.Play(Content, setup, new BalanceSettings { FightLimitSeconds = 0.6 });
         Assert.Equal(FightEnd.Unfinished, slow.End);
         var timeout = Assert.Single(slow.Problems);
         Assert.Equal("timeout", timeout.Kind);
@@ -212,7 +212,7 @@ public sealed class BalanceTests : IDisposable
         // The command plays that fight alone, as the table played it (here to its end).
         var (code, stdout, stderr) = Run(replay.Split(' '));
         Assert.True(code == 0, stderr);
-        var whole = BalanceFight.Play(Content, spec, new BalanceSettings());
+        var whole = BalanceFight.Play(Content, setup, new BalanceSettings());
         Assert.Contains(BalanceCommand.Line(whole), stdout);
         Assert.True(whole.Finished);
     }
