@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Herofuse.Game;
+using Herofuse.Gameplay;
 using Herofuse.Platform;
 
 namespace Herofuse.Bench;
@@ -128,7 +128,7 @@ public sealed class FightBenchmark : IBenchmark
     private sealed class FrameMarks
     {
         private readonly HashSet<int> _effect = new();
-        private Herofuse.Game.Game? _game;
+        private Game? _game;
         private int _playerTree, _enemyTree;
         private long _structure;
         private bool _hit;
@@ -139,7 +139,7 @@ public sealed class FightBenchmark : IBenchmark
 
         public void Watch()
         {
-            var game = Herofuse.Game.Game.Instance;
+            var game = Game.Instance;
             if (game == _game || game?.PlayerEntity == null || game.EnemyEntity == null) return;
             _game = game;
             game.PlayerEntity.OnGetDamage += _onHit;

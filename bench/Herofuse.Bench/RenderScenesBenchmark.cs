@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Herofuse.Game;
+using Herofuse.Gameplay;
 using Herofuse.Platform;
 using Herofuse.Platform.Desktop;
 

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
-using Herofuse.Game;
+using Herofuse.Gameplay;
 using Herofuse.Platform;
 
 namespace Herofuse.Bench;

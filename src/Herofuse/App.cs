@@ -58,10 +58,10 @@ public static class App
             using var host = HostFactory(options);
             var engine = host.CreateEngine(options);
             engine.Store = store;
-            Herofuse.Game.GameSettings.Load(store).Apply();
-            if (options.Level is int level) store.SetInt(Herofuse.Game.Helper.LEVEL_PARAMETER, level);
+            Herofuse.Gameplay.GameSettings.Load(store).Apply();
+            if (options.Level is int level) store.SetInt(Herofuse.Gameplay.Helper.LEVEL_PARAMETER, level);
             // In a ring start the heroes are merged before the fight (below), not again in scene 0.
-            Herofuse.Game.StartingHeroes.Requested = options.Scene == 0 ? options.Heroes : [];
+            Herofuse.Gameplay.StartingHeroes.Requested = options.Scene == 0 ? options.Heroes : [];
             engine.DataFolder = dataDir;
             var content = Content.Attach(engine, contentDir);
             PublisherWiring.Install(engine, content, dataDir, options);
@@ -95,7 +95,7 @@ public static class App
                     + (dataProblem != null ? "the data folder cannot be made." : "the saved progress cannot be read."));
             if (options.Watch) ContentWatch.Start(engine);
             // The settings panel lives for the whole run, so Esc finds it in every scene.
-            if (!options.Showcase) _ = Herofuse.Game.SettingsPanel.Instance;
+            if (!options.Showcase) _ = Herofuse.Gameplay.SettingsPanel.Instance;
             var run = FightRun.Install(engine, options);
             int code = host.Run(engine, options, () => quit || engine.QuitRequested || run is { QuitRequested: true });
             EndScene(engine);

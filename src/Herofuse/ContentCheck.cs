@@ -1,4 +1,4 @@
-using Herofuse.Game;
+using Herofuse.Gameplay;
 using Herofuse.Platform;
 using KorvantaSDK;
 
@@ -17,7 +17,7 @@ public static class ContentCheck
         [typeof(Player), typeof(PlayerAttack), typeof(Enemy), typeof(EnemyAttack), typeof(EnemyRotate), typeof(WeaponEventRelay)];
 
     // Templates the code loads by path; no content file needs to name them.
-    private static readonly string[] UsedByCode = [KorvantaPrivacyUIManager.TemplatePath, Herofuse.Game.SettingsPanel.TemplatePath];
+    private static readonly string[] UsedByCode = [KorvantaPrivacyUIManager.TemplatePath, Herofuse.Gameplay.SettingsPanel.TemplatePath];
 
     public static List<ContentException> Run(string contentDir, Engine engine) => Run(contentDir, engine, null);
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Herofuse.Game;
+using Herofuse.Gameplay;
 using Herofuse.Platform;
 using Herofuse.Publisher;
 
@@ -132,7 +132,7 @@ public static class FightProbe
         engine.SceneManager.LoadSceneNow(levels[level].SceneIndex);
         host.Step();
 
-        var game = Game.Game.Instance ?? throw new InvalidOperationException("the ring has no fight controller");
+        var game = Game.Instance ?? throw new InvalidOperationException("the ring has no fight controller");
         var player = game.PlayerEntity ?? throw new InvalidOperationException("the ring built no player");
         var enemy = game.EnemyEntity!;
         var attack = player.SceneObject.GetComponent<PlayerAttack>()!;

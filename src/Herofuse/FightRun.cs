@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
-using Herofuse.Game;
+using Herofuse.Gameplay;
 using Herofuse.Platform;
 
 namespace Herofuse;
@@ -16,7 +16,7 @@ public sealed class FightRun : EngineSystem
     public const double SettleSeconds = 12;
     public const int WarmUpFrames = 120;
 
-    private Herofuse.Game.Game? _game;
+    private Game? _game;
     private Entity? _player, _enemy;
     private PlayerAttack? _playerAttack;
     private readonly Action _onDecided;
@@ -63,7 +63,7 @@ public sealed class FightRun : EngineSystem
         if (!ReferenceEquals(Engine.InputSource, _driver)) Engine.InputSource = _driver;
     }
 
-    internal Herofuse.Game.Game? CurrentGame => _game;
+    internal Game? CurrentGame => _game;
 
     internal bool LimitReached => FightLimit is int limit && FightsEnded >= limit;
 
@@ -87,7 +87,7 @@ public sealed class FightRun : EngineSystem
 
     private void Watch()
     {
-        var game = Herofuse.Game.Game.Instance;
+        var game = Game.Instance;
         if (!ReferenceEquals(game, _game))
         {
             _game = game;

@@ -17,7 +17,7 @@ public static class ContentDump
 {
     public static string Dump(string contentRoot)
     {
-        Platform.Content.RegisterAssembly(typeof(Herofuse.Game.Entity).Assembly);
+        Platform.Content.RegisterAssembly(typeof(Herofuse.Gameplay.Entity).Assembly);
         var engine = new Engine(new ManualClock());
         engine.MakeCurrent();
         var content = new Platform.Content(contentRoot, engine);

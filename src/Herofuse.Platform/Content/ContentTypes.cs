@@ -13,7 +13,7 @@ public static class ContentTypes
     private static readonly List<Assembly> Assemblies = new() { typeof(ContentTypes).Assembly };
     private static Dictionary<string, List<Type>>? _byName;
     private static bool _gameLooked;
-    private static readonly string[] BesideThePlatform = ["Herofuse.Game", "Herofuse.Publisher"];
+    private static readonly string[] BesideThePlatform = ["Herofuse.Gameplay", "Herofuse.Publisher"];
 
     /// <summary>Adds an assembly whose types content may name (tests, plug-ins).</summary>
     public static void RegisterAssembly(Assembly assembly)

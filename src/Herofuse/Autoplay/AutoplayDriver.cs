@@ -1,5 +1,5 @@
 using System.Numerics;
-using Herofuse.Game;
+using Herofuse.Gameplay;
 using Herofuse.Platform;
 
 namespace Herofuse;
@@ -64,7 +64,7 @@ public sealed class AutoplayDriver : IInputSource
     }
 
     private RingTaps? _taps;
-    private Herofuse.Game.Game? _tapsGame;
+    private Game? _tapsGame;
 
     // The balance table's pattern: a tap at a fixed rate from the ring's start, whatever happens;
     // the win panel's button is still pressed as the reload-driven play presses it.

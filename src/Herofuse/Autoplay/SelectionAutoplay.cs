@@ -1,5 +1,5 @@
 using System.Numerics;
-using Herofuse.Game;
+using Herofuse.Gameplay;
 using Herofuse.Platform;
 
 namespace Herofuse;

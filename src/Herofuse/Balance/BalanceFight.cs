@@ -1,5 +1,5 @@
 using System.Globalization;
-using Herofuse.Game;
+using Herofuse.Gameplay;
 using Herofuse.Platform;
 
 namespace Herofuse;
@@ -212,7 +212,7 @@ public static class BalanceFight
     /// <summary>Follows the ring's controller: when the fight starts, its outcome (the first fall), the health each side lost.</summary>
     private sealed class FightWatch
     {
-        private Herofuse.Game.Game? _game;
+        private Game? _game;
         private Entity? _player, _enemy;
         private float _playerStart, _enemyStart;
         private double _fellAtScaled;
@@ -229,7 +229,7 @@ public static class BalanceFight
 
         public void Look(Engine engine)
         {
-            var game = Herofuse.Game.Game.Instance;
+            var game = Game.Instance;
             if (_game == null && game != null && game.PlayerEntity is { } player && game.EnemyEntity is { } enemy)
             {
                 _game = game;

@@ -1,4 +1,4 @@
-using Herofuse.Game;
+using Herofuse.Gameplay;
 using Herofuse.Platform;
 
 namespace Herofuse;
