@@ -1,4 +1,5 @@
 using Herofuse.Platform;
+using KorvantaSDK;
 
 namespace Herofuse.Gameplay;
 
@@ -84,7 +85,25 @@ public sealed class SettingsPanel : Behaviour
         _screen?.SetActive(false);
     }
 
+    /// <summary>
+    /// The privacy screen is up (opened from the panel, or the consent prompt): it keeps the keys
+    /// until its own buttons close it, or Esc would close (and unpause) what lies beneath it.
+    /// </summary>
+    private static bool PrivacyOnTop => KorvantaPrivacyUIManager.Existing is { BG: { } bg } && bg.ActiveInHierarchy;
+
     protected override void Update()
+    {
+        if (IsOpen && !ReferenceEquals(_openIn, Engine.SceneManager.ActiveScene)) FitToScene();
+        if (!PrivacyOnTop) Keys();
+        // Something of the fight that restores the time (the win's pause ending) waits for the resume.
+        if (_paused && Time.TimeScale != 0)
+        {
+            _resumeTimeScale = Time.TimeScale;
+            Time.TimeScale = 0;
+        }
+    }
+
+    private void Keys()
     {
         if (GameKeys.Cancel)
         {
@@ -96,14 +115,7 @@ public sealed class SettingsPanel : Behaviour
                 if (_controls.Length > 0) Engine.GetSystem<UiSystem>().Focus(_controls[0]);
             }
         }
-        if (IsOpen && !ReferenceEquals(_openIn, Engine.SceneManager.ActiveScene)) FitToScene();
         if (IsOpen) Navigate();
-        // Something of the fight that restores the time (the win's pause ending) waits for the resume.
-        if (_paused && Time.TimeScale != 0)
-        {
-            _resumeTimeScale = Time.TimeScale;
-            Time.TimeScale = 0;
-        }
     }
 
     /// <summary>Shows the panel with the stored settings; over a running ring it pauses the fight.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Herofuse.Platform;
+using Herofuse.Publisher;
 
 namespace Herofuse.Gameplay.Tests;
 
@@ -182,6 +183,41 @@ public sealed class SettingsPanelTests : IDisposable
         Assert.True(panel.IsOpen && !panel.IsPaused);
         Assert.Equal("SETTINGS", Title);
         Assert.Equal(1f, Time.TimeScale);
+        host.Input.KeyEdges(Key.Escape, true, false);
+        host.Step(2);
+        Assert.False(panel.IsOpen);
+        Assert.Equal(1f, Time.TimeScale);
+    }
+
+    [Fact]
+    public void Esc_under_the_privacy_screen_opened_from_the_pause_leaves_the_fight_paused()
+    {
+        using var ring = new ShippedRing(3, ["Hulk"]);
+        var host = ring.Host;
+        var content = ring.Engine.Content!;
+        ring.Engine.GetSystem<ServiceHub>().TemplateLoader = path => content.TryLoad<SceneObject>(path);
+        new SceneObject(ring.Engine, "Privacy").AddComponent<KorvantaSDK.KorvantaPrivacyManager>();
+        var panel = SettingsPanel.Instance!;
+        Assert.True(host.StepUntil(() => ring.Game.IsStartFight, 120));
+        host.Step(30);
+        host.Input.KeyEdges(Key.Escape, true, false);
+        host.Step(2);
+        Tap(host, At("Screen/Card/Privacy"));
+        var privacy = KorvantaSDK.KorvantaPrivacyUIManager.Existing!;
+        Assert.True(privacy.ManageDataSettings!.ActiveInHierarchy);
+
+        host.Input.KeyEdges(Key.Escape, true, false);
+        host.Step(2);
+        Assert.True(panel.IsOpen && panel.IsPaused, "Esc closed the pause beneath the privacy screen");
+        double game = ring.Engine.Time.TimeSinceStart;
+        float player = ring.Player.HealthPoint;
+        host.Step(120);
+        Assert.Equal(game, ring.Engine.Time.TimeSinceStart);
+        Assert.Equal(player, ring.Player.HealthPoint);
+
+        // The privacy screen's own DONE hands the keys back: Esc resumes.
+        privacy.OnCloseSettings();
+        host.Step(2);
         host.Input.KeyEdges(Key.Escape, true, false);
         host.Step(2);
         Assert.False(panel.IsOpen);
