@@ -102,6 +102,157 @@ public sealed class RenderBenchmark : IBenchmark
         Program.Print("render_cpu_ms_per_frame", cpu.TotalMilliseconds / frames);
         Program.Print("render_bytes_per_frame", Math.Max(0, bytes) / (double)frames);
         Program.Print("render_raw_raylib_ms_per_frame", RawRaylib(engine, frames));
+        Program.Print("render_same_work_raylib_ms_per_frame", SameWorkRaylib(engine, frames));
+    }
+
+    /// <summary>
+    /// The showcase's last frame drawn again and again the plain Raylib way, doing the passes the
+    /// renderer does: a depth map from the sun for every caster, each mesh with the game's lit
+    /// shader reading it (DrawMesh with a material), the sky gradient, every live particle as a
+    /// billboard, and every text with its outline copies, shadow and fill.
+    /// </summary>
+    private static unsafe double SameWorkRaylib(Engine engine, int frames)
+    {
+        engine.MakeCurrent();
+        var world = engine.GetSystem<RenderWorld>();
+        var items = new List<(Platform.Mesh mesh, Matrix4x4 model, Platform.Material mat, bool casts)>();
+        for (int i = 0; i < world.Renderers.Count; i++)
+        {
+            var r = world.Renderers[i];
+            if (r.Mesh == null || r.Mesh.VertexCount == 0 || r.Material == null) continue;
+            var size = r.Mesh.Bounds.Size;
+            bool flat = MathF.Min(size.X, MathF.Min(size.Y, size.Z)) < 1e-4f;
+            items.Add((r.Mesh, Matrix4x4.Transpose(r.Transform.LocalToWorld), r.Material, r.CastShadows && !flat && size.Length() < 50f));
+        }
+        var particles = new List<(Vector3 at, float size, Raylib_cs.Color color)>();
+        for (int i = 0; i < world.ParticleSystems.Count; i++)
+        {
+            var ps = world.ParticleSystems[i];
+            for (int k = 0; k < ps.ParticleCount; k++)
+                particles.Add((ps.WorldPosition(k), ps.Particles[k].Size, SceneRenderer.ToRl(ps.Particles[k].Color)));
+        }
+        var texts = new List<Text>();
+        engine.SceneManager.FindAll(texts);
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(450, 800, "same work, plain raylib");
+        var lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment(false));
+        var depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        if (lit.Id == Rlgl.GetShaderIdDefault() || depth.Id == Rlgl.GetShaderIdDefault())
+            Console.Error.WriteLine("render: a shader of the same-work anchor did not compile; its figure is too low");
+        int Loc(string name) { fixed (byte* p = TextDrawer.Utf8Z(name)) return Raylib.GetShaderLocation(lit, (sbyte*)p); }
+        lit.Locs[(int)ShaderLocationIndex.MapSpecular] = Loc("shadowMap");
+        int locLightVP = Loc("lightVP"), locGloss = Loc("glossiness"), locEmission = Loc("emission"), locUnlit = Loc("unlit");
+        void Vec3(string name, Vector3 v) => Raylib.SetShaderValue(lit, Loc(name), v, ShaderUniformDataType.Vec3);
+        void Float(string name, float v) => Raylib.SetShaderValue(lit, Loc(name), v, ShaderUniformDataType.Float);
+        Vec3("lightDir", Vector3.Normalize(new Vector3(-0.4f, -1f, 0.5f)));
+        Vec3("lightColor", new Vector3(1f, 0.97f, 0.9f));
+        Vec3("skyAmbient", new Vector3(0.6f, 0.7f, 0.85f));
+        Vec3("groundAmbient", new Vector3(0.4f, 0.35f, 0.3f));
+        Vec3("hazeColor", new Vector3(0.85f, 0.9f, 1f));
+        Raylib.SetShaderValue(lit, Loc("hazeRange"), new Vector2(60f, 200f), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(lit, Loc("shadowTexel"), new Vector2(1f / SceneRenderer.ShadowMapSize), ShaderUniformDataType.Vec2);
+        Float("shadowStrength", 0.6f);
+        Float("rimStrength", 0.35f);
+
+        // A depth-only framebuffer, as the renderer's.
+        var shadow = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        shadow.Texture.Width = shadow.Texture.Height = SceneRenderer.ShadowMapSize;
+        Rlgl.EnableFramebuffer(shadow.Id);
+        shadow.Depth.Id = Rlgl.LoadTextureDepth(SceneRenderer.ShadowMapSize, SceneRenderer.ShadowMapSize, false);
+        shadow.Depth.Width = shadow.Depth.Height = SceneRenderer.ShadowMapSize;
+        shadow.Depth.Format = (PixelFormat)19;
+        shadow.Depth.Mipmaps = 1;
+        Rlgl.FramebufferAttach(shadow.Id, shadow.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.DisableFramebuffer();
+
+        var meshes = new Dictionary<Platform.Mesh, Raylib_cs.Mesh>();
+        foreach (var (m, _, _, _) in items)
+        {
+            if (meshes.ContainsKey(m)) continue;
+            var rm = new Raylib_cs.Mesh(m.VertexCount, m.IndexCount / 3);
+            rm.AllocVertices(); rm.AllocNormals(); rm.AllocIndices();
+            for (int v = 0; v < m.VertexCount; v++)
+            {
+                rm.Vertices[v * 3] = m.Vertices[v].X; rm.Vertices[v * 3 + 1] = m.Vertices[v].Y; rm.Vertices[v * 3 + 2] = m.Vertices[v].Z;
+                var n = m.HasNormals ? m.Normals[v] : Vector3.UnitY;
+                rm.Normals[v * 3] = n.X; rm.Normals[v * 3 + 1] = n.Y; rm.Normals[v * 3 + 2] = n.Z;
+            }
+            for (int t = 0; t < m.IndexCount; t++) rm.Indices[t] = (ushort)m.Triangles[t];
+            Raylib.UploadMesh(ref rm, false);
+            meshes[m] = rm;
+        }
+        var litMat = Raylib.LoadMaterialDefault();
+        litMat.Shader = lit;
+        litMat.Maps[(int)MaterialMapIndex.Specular].Texture = shadow.Depth;
+        var depthMat = Raylib.LoadMaterialDefault();
+        depthMat.Shader = depth;
+        var font = Raylib.LoadFontEx(Path.Combine(AppContext.BaseDirectory, "content", TextDrawer.FontFile), TextDrawer.AtlasSize, (int[]?)null!, 0);
+        var white = Raylib.LoadTextureFromImage(Raylib.GenImageColor(4, 4, Raylib_cs.Color.White));
+        var words = texts.Select(t => (text: t.Value, size: MathF.Max(8f, t.FontSize * 0.5f), t.Outline, t.Shadow,
+            color: SceneRenderer.ToRl(t.Color), outline: SceneRenderer.ToRl(t.OutlineColor), width: t.OutlineWidth)).ToList();
+
+        var cam = new Camera3D(new Vector3(0, 7.5f, -15f), new Vector3(0, 1.5f, 2f), Vector3.UnitY, 42f, CameraProjection.Perspective);
+        var sun = new Camera3D(new Vector3(8f, 20f, -10f), Vector3.Zero, Vector3.UnitY, 30f, CameraProjection.Orthographic);
+        var watch = new Stopwatch();
+        for (int frame = 0; frame < Warmup + frames && !Raylib.WindowShouldClose(); frame++)
+        {
+            if (frame == Warmup) watch.Start();
+            // 1. depth from the sun
+            Raylib.BeginTextureMode(shadow);
+            Rlgl.ClearScreenBuffers();
+            Raylib.BeginMode3D(sun);
+            var lightVP = Rlgl.GetMatrixModelview() * Rlgl.GetMatrixProjection();
+            foreach (var (m, model, _, casts) in items) if (casts) Raylib.DrawMesh(meshes[m], depthMat, model);
+            Raylib.EndMode3D();
+            Raylib.EndTextureMode();
+            // 2. sky, 3. lit meshes, 4. particles
+            Raylib.BeginDrawing();
+            Raylib.DrawRectangleGradientV(0, 0, 450, 800, Raylib_cs.Color.SkyBlue, Raylib_cs.Color.RayWhite);
+            Raylib.BeginMode3D(cam);
+            Raylib.SetShaderValueMatrix(lit, locLightVP, Matrix4x4.Transpose(lightVP));
+            Vec3("viewPos", cam.Position);
+            foreach (var (m, model, mat, _) in items)
+            {
+                litMat.Maps[0].Color = SceneRenderer.ToRl(mat.Tint);
+                Raylib.SetShaderValue(lit, locGloss, mat.Glossiness, ShaderUniformDataType.Float);
+                Raylib.SetShaderValue(lit, locUnlit, mat.IsUnlit ? 1f : 0f, ShaderUniformDataType.Float);
+                Raylib.SetShaderValue(lit, locEmission, new Vector3(mat.Emission.R, mat.Emission.G, mat.Emission.B) * mat.Emission.A, ShaderUniformDataType.Vec3);
+                Raylib.DrawMesh(meshes[m], litMat, model);
+            }
+            foreach (var (at, size, color) in particles) Raylib.DrawBillboard(cam, white, at, size, color);
+            Raylib.EndMode3D();
+            // 5. text: outline copies (two rings of 16 when wide), shadow, fill
+            float y = 40;
+            foreach (var w in words)
+            {
+                var pos = new Vector2(30, y);
+                y = (y + w.size * 1.4f) % 760f;
+                if (w.Outline)
+                {
+                    int rings = w.width > 3f ? 2 : 1, steps = w.width > 2.5f ? 16 : 8;
+                    for (int ring = rings; ring >= 1; ring--)
+                        for (int i = 0; i < steps; i++)
+                        {
+                            float a = i * MathF.Tau / steps;
+                            Raylib.DrawTextEx(font, w.text, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * w.width * ring / rings, w.size, w.size * 0.02f, w.outline);
+                        }
+                }
+                if (w.Shadow) Raylib.DrawTextEx(font, w.text, pos + new Vector2(2, 2), w.size, w.size * 0.02f, new Raylib_cs.Color(0, 0, 0, 80));
+                Raylib.DrawTextEx(font, w.text, pos, w.size, w.size * 0.02f, w.color);
+            }
+            Raylib.EndDrawing();
+        }
+        watch.Stop();
+        foreach (var rm in meshes.Values) Raylib.UnloadMesh(rm);
+        Raylib.UnloadFont(font);
+        Raylib.UnloadTexture(white);
+        Raylib.UnloadShader(lit);
+        Raylib.UnloadShader(depth);
+        Rlgl.UnloadFramebuffer(shadow.Id);
+        Raylib.CloseWindow();
+        return watch.Elapsed.TotalMilliseconds / frames;
     }
 
     /// <summary>The same meshes and world matrices drawn by Raylib's own material and camera, nothing else.</summary>
