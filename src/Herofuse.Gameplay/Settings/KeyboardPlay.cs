@@ -55,6 +55,8 @@ public sealed class KeyboardPlay : Behaviour
             Carry();
             return;
         }
+        // The privacy screen comes first: it may lie over the open settings panel.
+        if (OtherScreen()) return;
         if (SettingsPanel.Current is { IsOpen: true }) return;
         if (_choose != null && !_choose.IsDestroyed) Selection();
         else Ring();
@@ -182,4 +184,29 @@ public sealed class KeyboardPlay : Behaviour
     }
 
     private bool _focusedPanel;
+
+    /// <summary>
+    /// The privacy screen, when it is up (the consent prompt at first start, or opened from the
+    /// settings), takes the keys: any direction moves through its controls, Submit presses one.
+    /// </summary>
+    private bool OtherScreen()
+    {
+        int move = GameKeys.UpDown + GameKeys.Sideways;
+        bool submit = GameKeys.Submit;
+        var privacy = KorvantaSDK.KorvantaPrivacyUIManager.Existing;
+        if (privacy == null || privacy.BG is not { ActiveInHierarchy: true }) return false;
+        if (move == 0 && !submit) return true;
+
+        var ui = Engine.GetSystem<UiSystem>();
+        var controls = privacy.SceneObject.GetComponentsInChildren<Selectable>();
+        int shown = 0;
+        for (int i = 0; i < controls.Length; i++)
+            if (controls[i].IsInteractable) controls[shown++] = controls[i];
+        if (shown == 0) return true;
+        int at = ui.Focused != null ? Array.IndexOf(controls, ui.Focused, 0, shown) : -1;
+        if (at < 0) ui.Focus(controls[0]);
+        else if (move != 0) ui.Focus(controls[(at + Math.Sign(move) + shown) % shown]);
+        else controls[at].Submit();
+        return true;
+    }
 }
