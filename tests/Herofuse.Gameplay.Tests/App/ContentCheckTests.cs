@@ -98,7 +98,7 @@ public sealed class ContentCheckTests : IDisposable
     {
         string scene = Break("records/levels", "\"_sceneIndex\": \\d+", "\"_sceneIndex\": 0");
         // Every record is sound, but a real build finds the head anchor gone under a flaming head.
-        Break("templates/figures/fighter-demo", "\"HeadParticleParent\": \"[^\"]*\"", "\"HeadParticleParent\": null");
+        Break("templates/figures/fighter-demo", "\"overrides\": \\{", "\"overrides\": { \".:EntitySkeletonInfo\": { \"HeadParticleParent\": null },");
         string enemy = Path.Combine(_root, "records", "enemies", "level_03.json");
 
         var (code, problems) = Check();
