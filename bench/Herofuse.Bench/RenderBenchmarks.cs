@@ -85,15 +85,16 @@ public sealed class RenderBenchmark : IBenchmark
             if (host.FrameIndex == Warmup)
             {
                 GC.Collect();
-                bytes0 = GC.GetAllocatedBytesForCurrentThread();
+                // Reading the processor time makes a Process object: outside the counted bytes.
                 cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+                bytes0 = GC.GetAllocatedBytesForCurrentThread();
                 watch.Start();
             }
             else if (host.FrameIndex == Warmup + frames)
             {
                 watch.Stop();
-                cpu = Process.GetCurrentProcess().TotalProcessorTime - cpu0;
                 bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+                cpu = Process.GetCurrentProcess().TotalProcessorTime - cpu0;
             }
         };
         int code = DesktopHost.Run(engine, options);
