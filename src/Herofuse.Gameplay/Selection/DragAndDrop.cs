@@ -73,6 +73,10 @@ public sealed class DragAndDrop : Behaviour
 
     protected override void Update()
     {
+        // A dialog opened while a hero is held (Esc mid-drag) owns the screen: the hero goes home
+        // instead of being merged, unseen, behind it.
+        if (_dragObject != null && SettingsPanel.DialogOnScreen) Drop(merge: false);
+
         bool picked = Input.PointerDown && Pick();
 
         if (Input.PointerHeld && _dragObject != null)
@@ -193,11 +197,11 @@ public sealed class DragAndDrop : Behaviour
         _ => Vector3.Zero,
     };
 
-    private void Drop()
+    private void Drop(bool merge = true)
     {
         var ragdoll = _dragRagdoll!;
         var dragged = _dragObject!;
-        if (TryRay(out var ray) && Physics.Raycast(ray, out _, float.MaxValue, _choosePlayerPersonLayer))
+        if (merge && TryRay(out var ray) && Physics.Raycast(ray, out _, float.MaxValue, _choosePlayerPersonLayer))
         {
             if (_choosePerson != null) _choosePerson.SelectPersonForPlayer(ragdoll.SceneObject);
             else Log.Warning($"{nameof(DragAndDrop)} on {Name} has no selection controller to hand {ragdoll.Name} to");

@@ -91,6 +91,9 @@ public sealed class SettingsPanel : Behaviour
     /// </summary>
     private static bool PrivacyOnTop => KorvantaPrivacyUIManager.Existing is { BG: { } bg } && bg.ActiveInHierarchy;
 
+    /// <summary>The settings or the privacy screen covers the game: the world takes no drop or hold.</summary>
+    public static bool DialogOnScreen => Current is { IsOpen: true } || PrivacyOnTop;
+
     protected override void Update()
     {
         if (IsOpen && !ReferenceEquals(_openIn, Engine.SceneManager.ActiveScene)) FitToScene();

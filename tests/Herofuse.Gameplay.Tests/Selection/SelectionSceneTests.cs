@@ -157,6 +157,31 @@ public class SelectionSceneTests
     }
 
     [Fact]
+    public void A_hero_held_when_the_settings_open_goes_home_instead_of_merging_behind_them()
+    {
+        var v = new Visit().Open(level: 2);
+        Assert.NotNull(SettingsPanel.Instance); // made at start, as the app does
+        var hero = v.Hero(3);
+        var start = hero.Transform.GetChild(0).Position;
+        v.Host.Input.Press(v.PointOn(v.Pick(3))).DragTo(Vector2.Lerp(v.PointOn(v.Pick(3)), v.PlayerPoint, 0.5f), 5);
+        v.Host.StepUntil(() => v.Host.Input.Pending == 0, 30);
+        Assert.NotNull(v.Drag.DragObject);
+
+        // Esc while the hero is held; the pointer goes on to the fighter and lets go there.
+        v.Host.Input.KeyEdges(Key.Escape, true, false);
+        v.Host.Step(2);
+        Assert.True(SettingsPanel.Current is { IsOpen: true });
+        Assert.Null(v.Drag.DragObject);
+        v.Host.Input.DragTo(v.PlayerPoint, 5).Release();
+        v.Host.StepUntil(() => v.Host.Input.Pending == 0, 30);
+        v.Host.StepSeconds(DragAndDrop.ReturnSeconds + 0.1);
+        Assert.True(hero.ActiveSelf);
+        Assert.Equal(3, v.Choose.CountCanChoosePersons);
+        Assert.True(Vector3.Distance(start, hero.Transform.GetChild(0).Position) < 0.01f);
+        SettingsPanel.Current!.Close();
+    }
+
+    [Fact]
     public void The_ring_button_shows_only_after_a_merge_and_leads_to_the_levels_ring()
     {
         var v = new Visit().Open(level: 3);
