@@ -75,6 +75,12 @@ public static class App
                 stderr.WriteLine($"herofuse: --scene {options.Scene} is not in the build list ({content.SceneCount} scenes) (see --help)");
                 return ExitUsage;
             }
+            if (options.Scene != 0 && options.Heroes.Length == 0)
+            {
+                // The plain figure has no fighting body: in play FIGHT! comes only after a merge.
+                stderr.WriteLine($"herofuse: --scene {options.Scene} is a ring; its fighter needs at least one hero: add --heroes (for example --heroes Hulk) (see --help)");
+                return ExitUsage;
+            }
             if (options.Scene != 0 && !RingStart.MergeHeroes(content, options.Heroes, stderr)) return ExitUsage;
             int seed = options.Seed ?? Environment.TickCount;
             engine.Seed(seed);

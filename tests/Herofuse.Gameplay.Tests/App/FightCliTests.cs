@@ -40,6 +40,7 @@ public sealed class FightCliTests : IDisposable
 
     [Theory]
     [InlineData("no hero 'Nobody'", "--scene", "1", "--heroes", "Nobody", "--frames", "1")]
+    [InlineData("needs at least one hero: add --heroes", "--scene", "2", "--frames", "1")]
     [InlineData("--fights needs a whole number", "--fights", "x")]
     [InlineData("--report needs a value", "--report")]
     public void Bad_fight_options_exit_2_with_one_line(string message, params string[] args)
