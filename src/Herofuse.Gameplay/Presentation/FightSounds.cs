@@ -78,11 +78,11 @@ public sealed class FightSounds : Behaviour
         if (_player != null) { _player.OnGetDamage -= _onPlayerHit!; _player.OnDead -= _onPlayerDead!; }
     }
 
-    // One draw of the game's random per blow, as before: it picks the take and spreads the pitch,
+    // One draw of the effects' random per blow: it picks the take and spreads the pitch,
     // so a flurry of blows never sounds like one.
     private void Blow(string[] takes)
     {
-        float r = Engine.Random.NextSingle() * takes.Length;
+        float r = Engine.EffectsRandom.NextSingle() * takes.Length;
         int take = Math.Min((int)r, takes.Length - 1);
         Audio.Play(takes[take], _volume, 0.9f + 0.2f * (r - take));
     }

@@ -136,7 +136,7 @@ public sealed class PopupText : Behaviour
         _placed = false;
         _lift = 0f;
         var pool = PopupTextPool.Instance;
-        float lean = (Engine.Random.NextSingle() * 2f - 1f) * MaxLean;
+        float lean = (Engine.EffectsRandom.NextSingle() * 2f - 1f) * MaxLean;
         _targetPoint.X = pool != null && !pool.IsDestroyed ? MathF.Abs(lean) * pool.NextLeanSign() : lean;
         _targetPoint.Y = 1f;
         if (_text == null)

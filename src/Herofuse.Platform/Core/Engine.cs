@@ -21,6 +21,13 @@ public sealed class Engine
     public InputState Input { get; } = new();
     public IInputSource? InputSource { get; set; }
     public Random Random { get; private set; } = new(1);
+
+    /// <summary>
+    /// The draws of what is only seen or heard (particles, popup lean, sound takes). A stream of its
+    /// own, seeded with the run, so an effect never changes what the fight draws next and a seed
+    /// still plays the same run.
+    /// </summary>
+    public Random EffectsRandom { get; private set; } = new(EffectsSeed(1));
     public int MaxFixedStepsPerFrame { get; set; } = 5;
 
     /// <summary>Counts scene objects created and objects or components queued for destruction; benchmarks tell such frames apart.</summary>
@@ -69,7 +76,14 @@ public sealed class Engine
         SynchronizationContext.SetSynchronizationContext(Scheduler.Context);
     }
 
-    public void Seed(int seed) => Random = new Random(seed);
+    public void Seed(int seed)
+    {
+        Random = new Random(seed);
+        EffectsRandom = new Random(EffectsSeed(seed));
+    }
+
+    // Apart from the fight's seed, or both streams would start with the same draws.
+    private static int EffectsSeed(int seed) => unchecked(seed * -1640531535 + 0x2545F491);
 
     public T GetSystem<T>() where T : EngineSystem, new()
     {

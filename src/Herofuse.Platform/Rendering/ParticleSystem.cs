@@ -160,7 +160,7 @@ public sealed class ParticleSystem : ListedComponent<ParticleSystem>
     public void Emit(int count)
     {
         EnsureBuffer();
-        var random = Engine.Random;
+        var random = Engine.EffectsRandom;
         var toWorld = SimulationSpace == ParticleSimulationSpace.World ? Transform.LocalToWorld : Matrix4x4.Identity;
         var rot = SimulationSpace == ParticleSimulationSpace.World ? Transform.Rotation : Quaternion.Identity;
         for (int i = 0; i < count && _count < _particles!.Length; i++) Spawn(random, toWorld, rot);
@@ -191,7 +191,7 @@ public sealed class ParticleSystem : ListedComponent<ParticleSystem>
             if (dt <= 0) return;
         }
         float duration = MathF.Max(Duration, 1e-3f);
-        var random = Engine.Random;
+        var random = Engine.EffectsRandom;
         var toWorld = SimulationSpace == ParticleSimulationSpace.World ? Transform.LocalToWorld : Matrix4x4.Identity;
         var rot = SimulationSpace == ParticleSimulationSpace.World ? Transform.Rotation : Quaternion.Identity;
         // A long frame may cross the end of the cycle (more than once when looping fast).
