@@ -94,8 +94,38 @@ public sealed class SettingsPanel : Behaviour
     /// <summary>The settings or the privacy screen covers the game: the world takes no drop or hold.</summary>
     public static bool DialogOnScreen => Current is { IsOpen: true } || PrivacyOnTop;
 
+    // The window's fullscreen as last seen; null until the first frame (a --fullscreen start is
+    // the run's own and is not stored).
+    private bool? _seenFullscreen;
+
+    /// <summary>
+    /// F11 flips the window outside the panel's switch. The setting follows it, open or closed,
+    /// so the switch shows the truth and the next run opens the way this one was left.
+    /// </summary>
+    private void FollowFullscreen()
+    {
+        bool now = Screen.Fullscreen;
+        if (_seenFullscreen == now) return;
+        bool first = _seenFullscreen == null;
+        _seenFullscreen = now;
+        if (first) return;
+        if (IsOpen)
+        {
+            if (_settings.Fullscreen == now) return;
+            _settings.Fullscreen = now;
+            _fullscreenToggle?.SetIsOnWithoutNotify(now);
+            _changed = true;
+            return;
+        }
+        var stored = GameSettings.Load(Helper.Store);
+        if (stored.Fullscreen == now) return;
+        stored.Fullscreen = now;
+        stored.Save(Helper.Store);
+    }
+
     protected override void Update()
     {
+        FollowFullscreen();
         if (IsOpen && !ReferenceEquals(_openIn, Engine.SceneManager.ActiveScene)) FitToScene();
         if (!PrivacyOnTop) Keys();
         // Something of the fight that restores the time (the win's pause ending) waits for the resume.

@@ -92,6 +92,30 @@ public sealed class SettingsPanelTests : IDisposable
         Assert.Equal((0.25f, 0f, false, false, true), (s.SfxVolume, s.MusicVolume, s.ScreenShake, s.Vibration, s.Fullscreen));
     }
 
+    [Fact]
+    public void F11_beside_the_switch_is_what_the_switch_shows_and_what_the_next_run_gets()
+    {
+        var host = Run();
+        var panel = SettingsPanel.Instance!;
+        host.Step(2);
+        // F11 with the panel closed (the host flips the screen): the store follows.
+        Screen.Fullscreen = true;
+        host.Step(2);
+        Assert.Equal(1, KeyValueStore.Load(_data).GetInt(GameSettings.FULLSCREEN_PARAMETER));
+
+        // F11 back with the panel open: the switch shows it and DONE keeps it.
+        panel.Open();
+        host.Step(2);
+        var toggle = panel.SceneObject.Transform.Find("Screen/Card/Fullscreen/Toggle")!.SceneObject.GetComponent<Toggle>()!;
+        Assert.True(toggle.IsOn);
+        Screen.Fullscreen = false;
+        host.Step(2);
+        Assert.False(toggle.IsOn);
+        Tap(host, At("Screen/Card/Close"));
+        Assert.False(Screen.Fullscreen);
+        Assert.Equal(0, KeyValueStore.Load(_data).GetInt(GameSettings.FULLSCREEN_PARAMETER));
+    }
+
     [Theory]
     [InlineData(250, 100)]
     [InlineData(-40, 0)]
