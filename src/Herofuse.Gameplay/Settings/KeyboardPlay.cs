@@ -146,6 +146,14 @@ public sealed class KeyboardPlay : Behaviour
             _carried = null;
             return;
         }
+        // A dialog opened on the way (Esc mid-carry): a missed drop, the hero goes back to its pad.
+        if (SettingsPanel.DialogOnScreen)
+        {
+            _carried = null;
+            hero.SceneObject.GetComponent<RagdollBodyPart>()?.EnabledRagdoll(false);
+            figure.Position = _carryFrom;
+            return;
+        }
         _carryT = MathF.Min(1, _carryT + Time.DeltaTime / MathF.Max(0.01f, _carrySeconds));
         float t = _carryT * _carryT * (3 - 2 * _carryT);
         var to = _choose.DemonstrationPersonParent!.Position + new Vector3(0, _carryHeight, 0);

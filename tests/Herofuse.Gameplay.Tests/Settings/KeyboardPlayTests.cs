@@ -1,3 +1,4 @@
+using System.Numerics;
 using Herofuse.Platform;
 using Herofuse.Publisher;
 
@@ -127,5 +128,29 @@ public sealed class KeyboardPlayTests : IDisposable
         Assert.Null(Focused);
         Assert.Equal(0, KeyValueStore.Load(_data).GetInt(GameSettings.SCREEN_SHAKE_PARAMETER, 1));
         new GameSettings().Apply();
+    }
+
+    [Fact]
+    public void Esc_on_the_way_to_the_fighter_sends_the_hero_home_unmerged()
+    {
+        Engine.Store.SetInt(Helper.LEVEL_PARAMETER, 1);
+        Engine.Store.SetInt(Helper.IS_SHOW_TUTORIAL_PARAMETER, 2);
+        Engine.SceneManager.LoadSceneNow(0);
+        var keys = SettingsPanel.Instance!.SceneObject.GetComponent<KeyboardPlay>()!;
+        _host.Step(3);
+        var choose = SceneObject.FindFirstActive<ChoosePerson>()!;
+        Key(Platform.Key.Right);
+        var hero = keys.ChosenHero!;
+        var figure = hero.Transform.GetChild(0);
+        var home = figure.Position;
+        _host.Input.KeyEdges(Platform.Key.Enter, true, false);
+        _host.Step(3);
+        Assert.True(keys.Carrying);
+        Key(Platform.Key.Escape);
+        _host.Step(30);
+        Assert.False(keys.Carrying);
+        Assert.True(hero.SceneObject.ActiveSelf);
+        Assert.Equal(3, choose.CountCanChoosePersons);
+        Assert.True(Vector3.Distance(home, figure.Position) < 0.3f, "the hero did not go home");
     }
 }
