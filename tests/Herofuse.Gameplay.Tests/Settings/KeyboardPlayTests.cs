@@ -41,15 +41,21 @@ public sealed class KeyboardPlayTests : IDisposable
         _host.Step(2);
     }
 
-    [Fact]
-    public void A_whole_loop_is_played_without_the_pointer()
+    /// <summary>The selection at level 1, past the tutorial, with the run's settings object (and its key play) made as the app makes it.</summary>
+    private (KeyboardPlay keys, ChoosePerson choose) OpenSelection()
     {
         Engine.Store.SetInt(Helper.LEVEL_PARAMETER, 1);
         Engine.Store.SetInt(Helper.IS_SHOW_TUTORIAL_PARAMETER, 2);
         Engine.SceneManager.LoadSceneNow(0);
         var keys = SettingsPanel.Instance!.SceneObject.GetComponent<KeyboardPlay>()!;
         _host.Step(3);
-        var choose = SceneObject.FindFirstActive<ChoosePerson>()!;
+        return (keys, SceneObject.FindFirstActive<ChoosePerson>()!);
+    }
+
+    [Fact]
+    public void A_whole_loop_is_played_without_the_pointer()
+    {
+        var (keys, choose) = OpenSelection();
 
         // Right chooses a hero (it glows); another Right the next one along the row.
         Key(Platform.Key.Right);
@@ -133,12 +139,7 @@ public sealed class KeyboardPlayTests : IDisposable
     [Fact]
     public void Esc_on_the_way_to_the_fighter_sends_the_hero_home_unmerged()
     {
-        Engine.Store.SetInt(Helper.LEVEL_PARAMETER, 1);
-        Engine.Store.SetInt(Helper.IS_SHOW_TUTORIAL_PARAMETER, 2);
-        Engine.SceneManager.LoadSceneNow(0);
-        var keys = SettingsPanel.Instance!.SceneObject.GetComponent<KeyboardPlay>()!;
-        _host.Step(3);
-        var choose = SceneObject.FindFirstActive<ChoosePerson>()!;
+        var (keys, choose) = OpenSelection();
         Key(Platform.Key.Right);
         var hero = keys.ChosenHero!;
         var figure = hero.Transform.GetChild(0);
