@@ -59,9 +59,12 @@ public sealed class TutorialFinger : AbstractTutorial
     {
         if (_image == null) return;
         if (_drag != null && _drag.IsDestroyed) _drag = null;
-        bool holding = _drag != null && _drag.DragObject != null;
+        bool holding = _drag != null && _drag.DragObject != null || KeysCarrying;
         if (_image.Enabled == holding) _image.Enabled = !holding;
     }
+
+    // A hero on its way to the fighter under the keys is held as well.
+    private static bool KeysCarrying => SettingsPanel.Current?.SceneObject.GetComponent<KeyboardPlay>() is { Carrying: true };
 
     /// <summary>The hand is hidden while a hero is held.</summary>
     public bool IsHidden => _image != null && !_image.Enabled;

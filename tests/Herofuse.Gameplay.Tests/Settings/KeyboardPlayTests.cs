@@ -111,6 +111,25 @@ public sealed class KeyboardPlayTests : IDisposable
     }
 
     [Fact]
+    public void The_tutorial_hand_steps_aside_while_the_keys_carry_a_hero()
+    {
+        Engine.Store.SetInt(Helper.LEVEL_PARAMETER, 0);
+        Engine.SceneManager.LoadSceneNow(0);
+        var keys = SettingsPanel.Instance!.SceneObject.GetComponent<KeyboardPlay>()!;
+        _host.Step(3);
+        var hand = SceneObject.FindFirstActive<TutorialFinger>()!;
+        Assert.False(hand.IsHidden);
+
+        Key(Platform.Key.Right);
+        Key(Platform.Key.Enter);
+        Assert.True(keys.Carrying);
+        Assert.True(hand.IsHidden, "the hand covers the hero the keys carry");
+        Assert.True(_host.StepUntil(() => !keys.Carrying, 120));
+        _host.Step(2);
+        Assert.True(hand.IsDestroyed || !hand.IsHidden);
+    }
+
+    [Fact]
     public void In_the_settings_panel_keys_move_the_focus_step_a_slider_and_flip_a_switch()
     {
         Engine.SceneManager.LoadSceneNow(0);
