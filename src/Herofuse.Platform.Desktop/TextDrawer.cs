@@ -5,7 +5,8 @@ using Raylib_cs;
 namespace Herofuse.Platform.Desktop;
 
 /// <summary>
-/// The bundled TTF, loaded once at a large size with mipmaps so it stays crisp when drawn small.
+/// The bundled TTF, loaded once at a large size with mipmaps so it stays crisp when drawn small,
+/// with a second atlas for outlines.
 /// Text goes to Raylib as cached UTF-8 bytes through the pointer overloads: a string is encoded
 /// again only when its owner shows a different string.
 /// </summary>
@@ -39,25 +40,168 @@ public sealed unsafe class TextDrawer : IDisposable
     {
         for (int i = 0; i < ReadyEntries; i++) _spare.Push(new Entry());
         var path = Path.Combine(contentRoot, FontFile);
-        if (File.Exists(path))
-        {
-            var codepoints = Codepoints();
-            fixed (int* cp = codepoints)
-            fixed (byte* p = Utf8Z(path))
-                _font = Raylib.LoadFontEx((sbyte*)p, AtlasSize, cp, codepoints.Length);
-            _ownsFont = _font.Texture.Id != 0;
-        }
+        if (File.Exists(path)) _ownsFont = LoadFonts(path);
         if (!_ownsFont)
         {
             Log.Warning($"Font missing or unreadable: {path}; using the built-in pixel font.");
             _font = Raylib.GetFontDefault();
-            return;
         }
-        var tex = _font.Texture;
+    }
+
+    /// <summary>
+    /// The glyphs packed once with room around each for the widest outline, into two atlases with
+    /// the same layout: the fill, and how far each texel is from the ink (for outlines of any width
+    /// in one draw).
+    /// </summary>
+    private bool LoadFonts(string path)
+    {
+        byte[] file;
+        try { file = File.ReadAllBytes(path); }
+        catch (IOException) { return false; }
+        catch (UnauthorizedAccessException) { return false; }
+        var codepoints = Codepoints();
+        GlyphInfo* glyphs;
+        fixed (byte* f = file)
+        fixed (int* cp = codepoints)
+            glyphs = Raylib.LoadFontData(f, file.Length, AtlasSize, cp, codepoints.Length, FontType.Default);
+        if (glyphs == null) return false;
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, AtlasSize, Reach, 0);
+        var font = new Font { BaseSize = AtlasSize, GlyphCount = codepoints.Length, GlyphPadding = Reach, Glyphs = glyphs, Recs = recs };
+        font.Texture = Raylib.LoadTextureFromImage(atlas);
+        if (font.Texture.Id == 0)
+        {
+            Raylib.UnloadImage(atlas);
+            Raylib.UnloadFont(font);
+            return false;
+        }
+        var tex = font.Texture;
         Raylib.GenTextureMipmaps(&tex);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-        _font.Texture = tex;
+        font.Texture = tex;
+        _font = font;
+        LoadOutlineAtlas(atlas);
+        Raylib.UnloadImage(atlas);
+        return true;
     }
+
+    private void LoadOutlineAtlas(Raylib_cs.Image atlas)
+    {
+        _outlineShader = Raylib.LoadShaderFromMemory((sbyte*)null, (sbyte*)_outlineFragment);
+        if (_outlineShader.Id == 0 || _outlineShader.Id == Rlgl.GetShaderIdDefault()) return;
+        fixed (byte* n = Utf8Z("edge")) _edgeLoc = Raylib.GetShaderLocation(_outlineShader, (sbyte*)n);
+        int w = atlas.Width, h = atlas.Height;
+        var colors = Raylib.LoadImageColors(atlas);
+        var reach = InkReach(new ReadOnlySpan<Raylib_cs.Color>(colors, w * h), w, h, Reach);
+        Raylib.UnloadImageColors(colors);
+        fixed (Raylib_cs.Color* px = reach)
+        {
+            var image = new Raylib_cs.Image { Data = px, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var tex = Raylib.LoadTextureFromImage(image);
+            if (tex.Id == 0) return;
+            Raylib.GenTextureMipmaps(&tex);
+            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+            _outlineFont = _font;
+            _outlineFont.Texture = tex;
+        }
+    }
+
+    /// <summary>
+    /// White texels whose alpha falls from 1 on the ink to 0 at <paramref name="reach"/> texels
+    /// away: an outline of width w is where alpha is above 1 - w / reach.
+    /// </summary>
+    public static Raylib_cs.Color[] InkReach(ReadOnlySpan<Raylib_cs.Color> coverage, int w, int h, int reach)
+    {
+        const float Far = 1e12f;
+        var d = new float[w * h];
+        for (int i = 0; i < d.Length; i++) d[i] = coverage[i].A >= 128 ? 0f : Far;
+        // Exact squared distances to the nearest ink texel, one axis at a time.
+        var line = new float[Math.Max(w, h)];
+        var outLine = new float[line.Length];
+        var v = new int[line.Length];
+        var z = new float[line.Length + 1];
+        for (int x = 0; x < w; x++)
+        {
+            for (int y = 0; y < h; y++) line[y] = d[y * w + x];
+            SquaredDistances(line, h, outLine, v, z);
+            for (int y = 0; y < h; y++) d[y * w + x] = outLine[y];
+        }
+        for (int y = 0; y < h; y++)
+        {
+            for (int x = 0; x < w; x++) line[x] = d[y * w + x];
+            SquaredDistances(line, w, outLine, v, z);
+            for (int x = 0; x < w; x++) d[y * w + x] = outLine[x];
+        }
+        var result = new Raylib_cs.Color[w * h];
+        for (int i = 0; i < result.Length; i++)
+        {
+            int a = coverage[i].A;
+            // From the texel's centre to the ink's edge: half a texel short of the nearest ink
+            // centre, nearer still for a soft edge texel (part of the way into the ink).
+            float dist = a >= 128 ? 0f : MathF.Max(0f, MathF.Sqrt(d[i]) - 0.5f - a / 255f);
+            float reachLeft = MathF.Max(0f, 1f - dist / reach);
+            result[i] = new Raylib_cs.Color((byte)255, (byte)255, (byte)255, (byte)MathF.Round(reachLeft * 255f));
+        }
+        return result;
+    }
+
+    // The lower envelope of parabolas: squared distance to the nearest zero along one line.
+    private static void SquaredDistances(float[] f, int n, float[] d, int[] v, float[] z)
+    {
+        int k = 0;
+        v[0] = 0;
+        z[0] = float.NegativeInfinity;
+        z[1] = float.PositiveInfinity;
+        for (int q = 1; q < n; q++)
+        {
+            float s;
+            while (true)
+            {
+                int p = v[k];
+                s = (f[q] + q * q - (f[p] + p * p)) / (2f * (q - p));
+                if (s > z[k] || k == 0) break;
+                k--;
+            }
+            if (s <= z[k]) { v[0] = q; z[0] = float.NegativeInfinity; z[1] = float.PositiveInfinity; k = 0; continue; }
+            k++;
+            v[k] = q;
+            z[k] = s;
+            z[k + 1] = float.PositiveInfinity;
+        }
+        k = 0;
+        for (int q = 0; q < n; q++)
+        {
+            while (z[k + 1] < q) k++;
+            int p = v[k];
+            d[q] = (q - p) * (q - p) + f[p];
+        }
+    }
+
+    // Texels kept around each glyph: the widest outline the game's texts ask for, with room to fade out.
+    private const int Reach = 14;
+    private Font _outlineFont;
+    private Shader _outlineShader;
+    private int _edgeLoc = -1;
+
+    private static readonly byte[] _outlineFragmentBytes = Utf8Z("""
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform float edge;
+        out vec4 finalColor;
+        void main()
+        {
+            float reach = texture(texture0, fragTexCoord).a;
+            float soft = max(fwidth(reach), 1e-4);
+            float ink = clamp((reach - edge) / soft + 0.5, 0.0, 1.0);
+            finalColor = vec4(fragColor.rgb, fragColor.a * ink) * colDiffuse;
+        }
+        """);
+    private static readonly byte* _outlineFragment = Pin(_outlineFragmentBytes);
+
+    private static byte* Pin(byte[] bytes) => (byte*)System.Runtime.InteropServices.GCHandle.Alloc(bytes, System.Runtime.InteropServices.GCHandleType.Pinned).AddrOfPinnedObject();
 
     /// <summary>The NUL-terminated UTF-8 bytes of the owner's current string (re-encoded only when it changes).</summary>
     public byte[] Bytes(object owner, string text)
@@ -91,24 +235,38 @@ public sealed unsafe class TextDrawer : IDisposable
     }
 
     /// <summary>
-    /// Text with an outline of the given width, drawn as a ring of offset copies under the fill.
-    /// Wide outlines get more copies and an inner ring, so corners stay round instead of starry.
+    /// Text with an outline of the given width under the fill: one draw of the outline atlas cut at
+    /// the width, then the fill. Without it (built-in font) a ring of offset copies, with an inner
+    /// ring for wide outlines so corners stay round instead of starry.
     /// </summary>
     public void DrawOutlined(byte[] utf8, Vector2 topLeft, float size, Raylib_cs.Color color, Raylib_cs.Color outline, float width)
     {
         if (width > 0 && outline.A > 0)
         {
-            int steps = width > 2.5f ? 16 : 8;
             fixed (byte* p = utf8)
             {
-                for (int ring = width > 3f ? 2 : 1; ring >= 1; ring--)
+                if (_outlineFont.Texture.Id != 0)
                 {
-                    float rw = width * ring / (width > 3f ? 2f : 1f);
-                    for (int i = 0; i < steps; i++)
+                    // The width in atlas texels; the atlas keeps a texel of fade beyond the widest.
+                    float texels = MathF.Min(width * AtlasSize / size, Reach - 1f);
+                    float edge = 1f - texels / Reach;
+                    Raylib.BeginShaderMode(_outlineShader);
+                    Raylib.SetShaderValue(_outlineShader, _edgeLoc, &edge, ShaderUniformDataType.Float);
+                    Raylib.DrawTextEx(_outlineFont, (sbyte*)p, topLeft, size, size * Spacing, outline);
+                    Raylib.EndShaderMode();
+                }
+                else
+                {
+                    int steps = width > 2.5f ? 16 : 8;
+                    for (int ring = width > 3f ? 2 : 1; ring >= 1; ring--)
                     {
-                        float a = i * 2f * MathF.PI / steps;
-                        var o = new Vector2(MathF.Cos(a), MathF.Sin(a)) * rw;
-                        Raylib.DrawTextEx(_font, (sbyte*)p, topLeft + o, size, size * Spacing, outline);
+                        float rw = width * ring / (width > 3f ? 2f : 1f);
+                        for (int i = 0; i < steps; i++)
+                        {
+                            float a = i * 2f * MathF.PI / steps;
+                            var o = new Vector2(MathF.Cos(a), MathF.Sin(a)) * rw;
+                            Raylib.DrawTextEx(_font, (sbyte*)p, topLeft + o, size, size * Spacing, outline);
+                        }
                     }
                 }
             }
@@ -202,6 +360,8 @@ public sealed unsafe class TextDrawer : IDisposable
 
     public void Dispose()
     {
+        if (_outlineFont.Texture.Id != 0) Raylib.UnloadTexture(_outlineFont.Texture);
+        if (_outlineShader.Id != 0 && _outlineShader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(_outlineShader);
         if (_ownsFont) Raylib.UnloadFont(_font);
         if (_layer.Id != 0) Raylib.UnloadRenderTexture(_layer);
         _byOwner.Clear();
