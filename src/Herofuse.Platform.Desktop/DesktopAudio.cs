@@ -19,7 +19,12 @@ public sealed unsafe class DesktopAudio : IAudioDevice, IDisposable
     public DesktopAudio(bool muted)
     {
         Muted = muted;
-        if (muted || !OutputLikely()) return;
+        if (muted) return;
+        if (!OutputLikely())
+        {
+            Log.Info("Audio: no sound output on this machine; playing silent");
+            return;
+        }
         try
         {
             Raylib.InitAudioDevice();
@@ -29,10 +34,22 @@ public sealed unsafe class DesktopAudio : IAudioDevice, IDisposable
         {
             _ready = false;
         }
-        if (!_ready) return;
+        if (!_ready)
+        {
+            Log.Info("Audio: no output device opened; playing silent");
+            return;
+        }
+        // The music is fed once a frame: with the library's default of a few milliseconds a
+        // slow frame (a scene load, a busy machine) empties it and the music drops out. Two
+        // halves of this many frames carry it over any frame the game lets through.
+        Raylib.SetAudioStreamBufferSizeDefault(MusicBufferFrames);
         foreach (var (name, samples) in SoundSynth.Effects()) AddSound(name, samples);
         foreach (var (name, samples) in SoundSynth.Music()) AddMusic(name, samples);
+        Log.Info($"Audio: output open, {_sounds.Count} sounds and {_music.Count} music loops");
     }
+
+    /// <summary>Music stream half-buffer, in sample frames (about 0.19 s at 44.1 kHz).</summary>
+    public const int MusicBufferFrames = 8192;
 
     /// <summary>
     /// On Linux, whether any sound output exists (a sound card or a sound server's socket); without
@@ -78,6 +95,9 @@ public sealed unsafe class DesktopAudio : IAudioDevice, IDisposable
         music.Looping = true;
         Raylib.SetMusicVolume(music, Muted ? 0f : Math.Clamp(volume, 0f, 1f));
         Raylib.PlayMusicStream(music);
+        // Filled now rather than at the end of the frame: a scene's first frame is a long one,
+        // and the new loop would start after a gap.
+        Raylib.UpdateMusicStream(music);
         _playing = music;
     }
 

@@ -44,7 +44,7 @@ public static class SoundSynth
         int fade = Math.Min(data.Length / 4, SampleRate / 200); // 5 ms: no click at the end
         for (int i = 0; i < data.Length; i++)
         {
-            float s = shape(i / (float)SampleRate, noise);
+            float s = shape(i / (float)SampleRate, noise) * Attack(i);
             int left = data.Length - 1 - i;
             if (left < fade) s *= left / (float)fade;
             data[i] = SoftClip(s);
@@ -94,7 +94,8 @@ public static class SoundSynth
         float boom = Sin(55 * (1 + 2 * Env(t, 12)), t) * Env(t, 3.5f);
         float crack = n.Low * 2.2f * Env(t, 9);
         float fall = 0.25f * Sin(440 * MathF.Pow(0.5f, t * 2), t) * Env(t, 3);
-        return boom + crack + fall;
+        // Below full scale with room to spare: a loss plays the sting over it, with the music.
+        return 0.55f * (boom + crack + fall);
     }
 
     private static float Win(float t, Noise n)
@@ -141,7 +142,7 @@ public static class SoundSynth
         {
             var chord = chords[bar];
             float at = bar * 4 * beat;
-            song.Note(at, 4 * beat, Midi(chord[0] - 24), 0.28f, Voice.Bass);
+            song.Note(at, 4 * beat, Midi(chord[0] - 24), 0.26f, Voice.Bass);
             for (int step = 0; step < 8; step++)
             {
                 int note = chord[step % 3] + (step >= 6 ? 12 : 0);
@@ -197,7 +198,7 @@ public static class SoundSynth
                     Voice.Stab => (Square(freq, t) * 0.5f + Sin(freq, t)) * Env(t, 9),
                     _ => 0,
                 };
-                _mix[(first + i) % _mix.Length] += s * gain;
+                _mix[(first + i) % _mix.Length] += s * gain * Attack(i);
             }
         }
 
@@ -215,6 +216,12 @@ public static class SoundSynth
     private static float Square(float freq, float t) => (freq * t % 1f) < 0.5f ? 1f : -1f;
     private static float Triangle(float freq, float t) => 4 * MathF.Abs(freq * t % 1f - 0.5f) - 1;
     private static float Env(float t, float decay) => MathF.Exp(-t * decay);
+
+    /// <summary>
+    /// A 1.5 ms ramp in at a sound's first samples: a wave that starts at its crest (a triangle,
+    /// a square) would otherwise step from silence and tick.
+    /// </summary>
+    private static float Attack(int sample) => MathF.Min(1f, sample / (SampleRate * 0.0015f));
 
     /// <summary>Keeps peaks under full scale without the hard edge of clamping.</summary>
     private static float SoftClip(float s) => MathF.Tanh(s);

@@ -56,8 +56,9 @@ public sealed class FightSounds : Behaviour
         var game = Game.Instance;
         if (game == null || game.PlayerEntity is not { } player || game.EnemyEntity is not { } enemy)
             return;
-        _onEnemyHit ??= () => Blow(_enemyTakes);
-        _onPlayerHit ??= () => Blow(_playerTakes);
+        // A killing blow is heard as the knockout alone: the two together ran over full scale.
+        _onEnemyHit ??= () => { if (!enemy.isDead) Blow(_enemyTakes); };
+        _onPlayerHit ??= () => { if (!player.isDead) Blow(_playerTakes); };
         _onEnemyDead ??= () => Audio.Play(_knockoutSound, _volume);
         _onPlayerDead ??= () =>
         {

@@ -99,5 +99,32 @@ public sealed class SoundTests : IDisposable
         }
     }
 
+    [Fact]
+    public void The_loudest_moment_stays_under_full_scale_and_nothing_starts_or_loops_with_a_step()
+    {
+        var effects = SoundSynth.Effects().ToDictionary(e => e.name, e => e.samples);
+        var ring = SoundSynth.Music().Single(m => m.name == "ring").samples;
+        // A loss: knockout and sting start in one frame at the ring's effect volume, over the
+        // ring loop at full music volume, wherever in the loop it falls. The device sums them.
+        const float effect = 0.8f;
+        float loudest = 0;
+        for (int offset = 0; offset < ring.Length; offset += 441)
+            for (int i = 0; i < effects["knockout"].Length; i++)
+            {
+                float s = effect * (effects["knockout"][i] + effects["lose"][i]) + Audio.MusicMix * ring[(offset + i) % ring.Length];
+                loudest = MathF.Max(loudest, MathF.Abs(s) * SoundSynth.ToPcm(1f) / 32767f);
+            }
+        Assert.InRange(loudest, 0.3f, 0.95f);
+
+        // A step from silence, or across the loop point, is heard as a tick.
+        foreach (var (name, s) in effects)
+            Assert.True(MathF.Abs(s[0]) < 0.02f, $"'{name}' starts with a step of {s[0]:F3}");
+        foreach (var (name, loop) in SoundSynth.Music())
+        {
+            float seam = MathF.Abs(loop[0] - loop[^1]);
+            Assert.True(seam < 0.05f, $"the loop '{name}' jumps {seam:F3} where it repeats");
+        }
+    }
+
     private static double Rms(float[] s) => Math.Sqrt(s.Average(x => (double)x * x));
 }
