@@ -3,7 +3,8 @@ using Herofuse.Platform;
 
 namespace Herofuse.Gameplay.Tests;
 
-[Collection("saber")]
+// The blade refuses limbs with an error on purpose: run alone, away from whole runs reading their log file.
+[Collection(LevelLoopCollection.Name)]
 public class LighsaberTests
 {
     /// <summary>A hand holding a blade (base at the hand, tip 1 m up) and the saber with its trail.</summary>

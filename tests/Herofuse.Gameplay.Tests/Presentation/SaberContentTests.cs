@@ -3,8 +3,8 @@ using Herofuse.Platform;
 namespace Herofuse.Gameplay.Tests;
 
 /// <summary>The shipped saber, props and slash scene, on the real animator and physics.</summary>
-// Shares a collection with the saber tests: both read the process-wide log.
-[Collection("saber")]
+// Shares the alone-running collection with the saber tests: both read the process-wide log.
+[Collection(LevelLoopCollection.Name)]
 public class SaberContentTests
 {
     private static string ContentRoot() => Publisher.PrivacyScreenContentTests.ContentRoot();
