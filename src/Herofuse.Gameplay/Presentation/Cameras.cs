@@ -232,3 +232,49 @@ public sealed class KnockoutFraming : Behaviour
         }
     }
 }
+
+/// <summary>
+/// Keeps a world-space bar wholly on screen: a fighter leaning back from a blow, a broad one at the
+/// frame's edge, or a tall window must not push its bar past the side. The bar slides in along the
+/// screen at its own depth and goes back to where it hangs once there is room.
+/// </summary>
+public sealed class KeepOnScreen : Behaviour
+{
+    /// <summary>Gap kept to the screen's edges, as a share of the screen's width.</summary>
+    [Authored] private float _margin = 0.02f;
+
+    private Vector3 _hang;
+    private Vector2 _halfSize;
+
+    protected override void Start()
+    {
+        _hang = Transform.LocalPosition;
+        foreach (var rect in SceneObject.GetComponentsInChildren<RectTransform>())
+            _halfSize = Vector2.Max(_halfSize, rect.SizeDelta * 0.5f);
+    }
+
+    protected override void LateUpdate()
+    {
+        Transform.LocalPosition = _hang;
+        var camera = Camera.Main;
+        if (camera == null)
+            return;
+        var at = Transform.Position;
+        var screen = camera.WorldToScreenPoint(at);
+        if (screen.Z <= 0)
+            return;
+        var scale = Transform.LossyScale;
+        var camTransform = camera.Transform;
+        float halfW = MathF.Abs(camera.WorldToScreenPoint(at + camTransform.Right * _halfSize.X * MathF.Abs(scale.X)).X - screen.X);
+        float halfH = MathF.Abs(camera.WorldToScreenPoint(at + camTransform.Up * _halfSize.Y * MathF.Abs(scale.Y)).Y - screen.Y);
+        float gap = _margin * camera.PixelWidth;
+        float x = Inside(screen.X, halfW + gap, camera.PixelWidth);
+        float y = Inside(screen.Y, halfH + gap, camera.PixelHeight);
+        if (x != screen.X || y != screen.Y)
+            Transform.Position = camera.ScreenToWorldPoint(new Vector3(x, y, screen.Z));
+    }
+
+    // The centre kept far enough from both edges; centred where the bar is wider than the screen.
+    private static float Inside(float at, float half, float size) =>
+        half * 2 >= size ? size * 0.5f : Math.Clamp(at, half, size - half);
+}
