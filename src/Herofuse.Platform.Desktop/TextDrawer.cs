@@ -49,9 +49,10 @@ public sealed unsafe class TextDrawer : IDisposable
     }
 
     /// <summary>
-    /// The glyphs packed once with room around each for the widest outline, into two atlases with
-    /// the same layout: the fill, and how far each texel is from the ink (for outlines of any width
-    /// in one draw).
+    /// The glyphs loaded once into the fill atlas, and packed a second time with room around each
+    /// for the widest outline: that atlas holds how far each texel is from the ink (for outlines of
+    /// any width in one draw). It is worked out beside the first frames; until it is ready, outlines
+    /// are drawn as rings of copies.
     /// </summary>
     private bool LoadFonts(string path)
     {
@@ -66,12 +67,12 @@ public sealed unsafe class TextDrawer : IDisposable
             glyphs = Raylib.LoadFontData(f, file.Length, AtlasSize, cp, codepoints.Length, FontType.Default);
         if (glyphs == null) return false;
         Rectangle* recs = null;
-        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, AtlasSize, Reach, 0);
-        var font = new Font { BaseSize = AtlasSize, GlyphCount = codepoints.Length, GlyphPadding = Reach, Glyphs = glyphs, Recs = recs };
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, AtlasSize, FillPadding, 0);
+        var font = new Font { BaseSize = AtlasSize, GlyphCount = codepoints.Length, GlyphPadding = FillPadding, Glyphs = glyphs, Recs = recs };
         font.Texture = Raylib.LoadTextureFromImage(atlas);
+        Raylib.UnloadImage(atlas);
         if (font.Texture.Id == 0)
         {
-            Raylib.UnloadImage(atlas);
             Raylib.UnloadFont(font);
             return false;
         }
@@ -80,41 +81,93 @@ public sealed unsafe class TextDrawer : IDisposable
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         font.Texture = tex;
         _font = font;
-        LoadOutlineAtlas(atlas);
-        Raylib.UnloadImage(atlas);
+        StartOutlineAtlas(codepoints.Length);
         return true;
     }
 
-    private void LoadOutlineAtlas(Raylib_cs.Image atlas)
+    private void StartOutlineAtlas(int count)
     {
         _outlineShader = Raylib.LoadShaderFromMemory((sbyte*)null, (sbyte*)_outlineFragment);
         if (_outlineShader.Id == 0 || _outlineShader.Id == Rlgl.GetShaderIdDefault()) return;
         fixed (byte* n = Utf8Z("edge")) _edgeLoc = Raylib.GetShaderLocation(_outlineShader, (sbyte*)n);
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(_font.Glyphs, &recs, count, AtlasSize, Reach, 0);
         int w = atlas.Width, h = atlas.Height;
-        var colors = Raylib.LoadImageColors(atlas);
-        var reach = InkReach(new ReadOnlySpan<Raylib_cs.Color>(colors, w * h), w, h, Reach);
-        Raylib.UnloadImageColors(colors);
-        fixed (Raylib_cs.Color* px = reach)
+        var coverage = new byte[w * h];
+        if (atlas.Format == PixelFormat.UncompressedGrayAlpha)
         {
-            var image = new Raylib_cs.Image { Data = px, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var src = (byte*)atlas.Data;
+            for (int i = 0; i < coverage.Length; i++) coverage[i] = src[2 * i + 1];
+        }
+        else
+        {
+            var colors = Raylib.LoadImageColors(atlas);
+            for (int i = 0; i < coverage.Length; i++) coverage[i] = colors[i].A;
+            Raylib.UnloadImageColors(colors);
+        }
+        Raylib.UnloadImage(atlas);
+        // Each glyph's padded cell on its own: most of the atlas is empty.
+        var cells = new (int X, int Y, int W, int H)[count];
+        for (int i = 0; i < count; i++)
+        {
+            var r = recs[i];
+            int x0 = Math.Max(0, (int)r.X - Reach), y0 = Math.Max(0, (int)r.Y - Reach);
+            int x1 = Math.Min(w, (int)MathF.Ceiling(r.X + r.Width) + Reach), y1 = Math.Min(h, (int)MathF.Ceiling(r.Y + r.Height) + Reach);
+            cells[i] = (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        }
+        _outlineFont = _font;
+        _outlineFont.Recs = recs;
+        _outlineFont.GlyphPadding = Reach;
+        _outlineFont.Texture = default;
+        _outlineSize = (w, h);
+        _outlineWork = Task.Run(() =>
+        {
+            var reach = new byte[w * h];
+            Parallel.For(0, count, i => InkReach(coverage, w, reach, cells[i], Reach));
+            return reach;
+        });
+    }
+
+    // Uploads the outline atlas once it is worked out (GL calls belong to the drawing thread).
+    private void FinishOutlineAtlas()
+    {
+        if (_outlineWork == null || !_outlineWork.IsCompleted) return;
+        var work = _outlineWork;
+        _outlineWork = null;
+        if (!work.IsCompletedSuccessfully)
+        {
+            Log.Warning($"Outline atlas could not be made ({work.Exception?.InnerException?.Message}); outlines stay drawn as copies.");
+            return;
+        }
+        fixed (byte* px = work.Result)
+        {
+            var image = new Raylib_cs.Image { Data = px, Width = _outlineSize.W, Height = _outlineSize.H, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
             var tex = Raylib.LoadTextureFromImage(image);
             if (tex.Id == 0) return;
-            Raylib.GenTextureMipmaps(&tex);
-            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-            _outlineFont = _font;
+            // No mipmaps: a distance falls off smoothly, so plain linear reads stay clean when drawn small.
+            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
             _outlineFont.Texture = tex;
         }
     }
 
+    private Task<byte[]>? _outlineWork;
+    private (int W, int H) _outlineSize;
+
     /// <summary>
-    /// White texels whose alpha falls from 1 on the ink to 0 at <paramref name="reach"/> texels
-    /// away: an outline of width w is where alpha is above 1 - w / reach.
+    /// How much of <paramref name="reach"/> texels is left from each texel of the cell to the ink:
+    /// 255 on the ink, 0 at the reach and beyond. An outline of width w is where it is above
+    /// 1 - w / reach. <paramref name="coverage"/> and <paramref name="result"/> are whole atlases,
+    /// <paramref name="width"/> texels wide.
     /// </summary>
-    public static Raylib_cs.Color[] InkReach(ReadOnlySpan<Raylib_cs.Color> coverage, int w, int h, int reach)
+    public static void InkReach(byte[] coverage, int width, byte[] result, (int X, int Y, int W, int H) cell, int reach)
     {
         const float Far = 1e12f;
+        int w = cell.W, h = cell.H;
+        if (w == 0 || h == 0) return;
         var d = new float[w * h];
-        for (int i = 0; i < d.Length; i++) d[i] = coverage[i].A >= 128 ? 0f : Far;
+        for (int y = 0; y < h; y++)
+        for (int x = 0; x < w; x++)
+            d[y * w + x] = coverage[(cell.Y + y) * width + cell.X + x] >= 128 ? 0f : Far;
         // Exact squared distances to the nearest ink texel, one axis at a time.
         var line = new float[Math.Max(w, h)];
         var outLine = new float[line.Length];
@@ -132,17 +185,16 @@ public sealed unsafe class TextDrawer : IDisposable
             SquaredDistances(line, w, outLine, v, z);
             for (int x = 0; x < w; x++) d[y * w + x] = outLine[x];
         }
-        var result = new Raylib_cs.Color[w * h];
-        for (int i = 0; i < result.Length; i++)
+        for (int y = 0; y < h; y++)
+        for (int x = 0; x < w; x++)
         {
-            int a = coverage[i].A;
+            int at = (cell.Y + y) * width + cell.X + x;
+            int a = coverage[at];
             // From the texel's centre to the ink's edge: half a texel short of the nearest ink
             // centre, nearer still for a soft edge texel (part of the way into the ink).
-            float dist = a >= 128 ? 0f : MathF.Max(0f, MathF.Sqrt(d[i]) - 0.5f - a / 255f);
-            float reachLeft = MathF.Max(0f, 1f - dist / reach);
-            result[i] = new Raylib_cs.Color((byte)255, (byte)255, (byte)255, (byte)MathF.Round(reachLeft * 255f));
+            float dist = a >= 128 ? 0f : MathF.Max(0f, MathF.Sqrt(d[y * w + x]) - 0.5f - a / 255f);
+            result[at] = (byte)MathF.Round(MathF.Max(0f, 1f - dist / reach) * 255f);
         }
-        return result;
     }
 
     // The lower envelope of parabolas: squared distance to the nearest zero along one line.
@@ -179,6 +231,7 @@ public sealed unsafe class TextDrawer : IDisposable
 
     // Texels kept around each glyph: the widest outline the game's texts ask for, with room to fade out.
     private const int Reach = 14;
+    private const int FillPadding = 4;
     private Font _outlineFont;
     private Shader _outlineShader;
     private int _edgeLoc = -1;
@@ -193,7 +246,7 @@ public sealed unsafe class TextDrawer : IDisposable
         out vec4 finalColor;
         void main()
         {
-            float reach = texture(texture0, fragTexCoord).a;
+            float reach = texture(texture0, fragTexCoord).r;
             float soft = max(fwidth(reach), 1e-4);
             float ink = clamp((reach - edge) / soft + 0.5, 0.0, 1.0);
             finalColor = vec4(fragColor.rgb, fragColor.a * ink) * colDiffuse;
@@ -326,6 +379,7 @@ public sealed unsafe class TextDrawer : IDisposable
     /// <summary>Once per frame: forgets owners not drawn for a while (destroyed texts).</summary>
     public void EndFrame()
     {
+        FinishOutlineAtlas();
         _frame++;
         if ((_frame & 255) != 0) return;
         foreach (var kv in _byOwner)
@@ -361,6 +415,7 @@ public sealed unsafe class TextDrawer : IDisposable
     public void Dispose()
     {
         if (_outlineFont.Texture.Id != 0) Raylib.UnloadTexture(_outlineFont.Texture);
+        if (_outlineFont.Recs != null) Raylib.MemFree(_outlineFont.Recs);
         if (_outlineShader.Id != 0 && _outlineShader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(_outlineShader);
         if (_ownsFont) Raylib.UnloadFont(_font);
         if (_layer.Id != 0) Raylib.UnloadRenderTexture(_layer);
