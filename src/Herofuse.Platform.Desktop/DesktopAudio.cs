@@ -156,6 +156,13 @@ public sealed unsafe class DesktopAudio : IAudioDevice, IDisposable
             Raylib.MemFree((void*)data);
         }
         _music.Clear();
-        Raylib.CloseAudioDevice();
+        // When the sound server went away during the run (restarted, crashed), closing waits for
+        // an audio thread that never comes back and quitting would hang: close aside, go on.
+        var close = new Thread(() => Raylib.CloseAudioDevice()) { IsBackground = true, Name = "Audio close" };
+        close.Start();
+        if (!close.Join(CloseTimeout))
+            Log.Warning($"Audio: the sound output did not close within {CloseTimeout.TotalSeconds:0.#} s (the sound server went away?); quitting without it.");
     }
+
+    private static readonly TimeSpan CloseTimeout = TimeSpan.FromSeconds(1.5);
 }
