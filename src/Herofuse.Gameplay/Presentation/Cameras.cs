@@ -84,12 +84,19 @@ public sealed class FollowCamera : Behaviour
 public sealed class RotateCamera : Behaviour
 {
     [Authored] private float _rotationSpeed;
+    /// <summary>
+    /// Tilts to the middle of the target's body as well, so the winner stands in the middle of the
+    /// screen, clear of the win panel's title above and its button below.
+    /// </summary>
+    [Authored] private bool _frameBody;
     private bool _canLook;
     private Transform? _target;
+    private RigidBody[] _bodies = [];
 
     public void LookTarget(Transform target)
     {
         _target = target;
+        _bodies = _frameBody ? target.SceneObject.GetComponentsInChildren<RigidBody>() : [];
         _canLook = true;
     }
 
@@ -97,17 +104,35 @@ public sealed class RotateCamera : Behaviour
     {
         if (!_canLook || _target == null)
             return;
-        Transform.Rotation = TurnToward(Transform, _target.Position, _rotationSpeed * Time.DeltaTime);
+        float fraction = _rotationSpeed * Time.DeltaTime;
+        Transform.Rotation = _frameBody
+            ? TurnToward(Transform, BodyMiddle(), fraction, level: false)
+            : TurnToward(Transform, _target.Position, fraction);
+    }
+
+    /// <summary>The middle of the box around the target's live bodies (its position without any).</summary>
+    private Vector3 BodyMiddle()
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var body in _bodies)
+        {
+            if (body.IsDestroyed)
+                continue;
+            min = Vector3.Min(min, body.Transform.Position);
+            max = Vector3.Max(max, body.Transform.Position);
+        }
+        return min.X <= max.X ? (min + max) * 0.5f : _target!.Position;
     }
 
     /// <summary>
     /// One frame of a level turn toward a point: a normalized lerp by the fraction (clamped to 1);
     /// the current rotation when the point is straight above or below.
     /// </summary>
-    internal static Quaternion TurnToward(Transform own, Vector3 point, float fraction)
+    internal static Quaternion TurnToward(Transform own, Vector3 point, float fraction, bool level = true)
     {
-        var d = new Vector3(point.X - own.Position.X, 0, point.Z - own.Position.Z);
-        if (d.LengthSquared() < 1e-10f)
+        var d = new Vector3(point.X - own.Position.X, level ? 0 : point.Y - own.Position.Y, point.Z - own.Position.Z);
+        if (d.LengthSquared() < 1e-10f || (!level && d.X * d.X + d.Z * d.Z < 1e-10f))
             return own.Rotation;
         var goal = MathUtil.LookRotation(d, Vector3.UnitY);
         return Quaternion.Normalize(Quaternion.Lerp(own.Rotation, goal, MathUtil.Clamp01(fraction)));

@@ -160,4 +160,26 @@ public sealed class RingSceneTests : IDisposable
             Assert.Contains(next.OnClickCalls, c => c.Target == game && c.Method == nameof(Game.LoadStartScene));
         }
     }
+
+    [Fact]
+    public void At_the_win_the_camera_frames_the_winner_clear_of_the_next_button()
+    {
+        var game = Ring(1, 0, "Swordsman", "Thor");
+        Fight(game);
+        Assert.False(game.PlayerEntity!.isDead, "this setup is a sure win");
+        var panel = game.WinPanel!.SceneObject;
+        // The knockout's pause, the turn to the winner and a while of the celebration.
+        _host.StepSeconds(6);
+        var camera = Camera.Main!;
+        var next = panel.GetComponentInChildren<Button>()!.SceneObject.GetComponent<RectTransform>()!.ScreenRect;
+        var banner = panel.Transform.Find("Banner")!.SceneObject.GetComponent<RectTransform>()!.ScreenRect;
+        var ys = game.PlayerEntity.SceneObject.GetComponentsInChildren<RigidBody>()
+            .Select(b => camera.WorldToScreenPoint(b.Transform.Position).Y).ToArray();
+        // The winner's middle stands in the middle of the clear band between the title and NEXT.
+        float clearTop = banner.Y + banner.Height, clearBottom = next.Y;
+        float middle = (ys.Min() + ys.Max()) / 2, bandMiddle = (clearTop + clearBottom) / 2;
+        Assert.True(Math.Abs(middle - bandMiddle) < 0.15f * (clearBottom - clearTop),
+            $"winner {ys.Min():0}..{ys.Max():0}, clear band {clearTop:0}..{clearBottom:0}");
+        Assert.True(ys.Max() < clearBottom && ys.Min() > clearTop);
+    }
 }
