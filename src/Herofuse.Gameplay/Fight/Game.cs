@@ -176,6 +176,9 @@ public sealed class Game : Behaviour
             Helper.Store.SetInt(Helper.IS_SHOW_OPENED_HERO_PARAMETER, 1);
             if (Helper.LevelIndex >= (_levelData?.Length ?? 0))
                 Helper.LevelIndex = 0;
+            // The level won is on disk at once: a game killed on the win screen, before NEXT
+            // leaves the ring, would otherwise come back to the level already beaten.
+            Helper.Store.Flush();
 
             // Leaving the ring during the pause ends the wait, and the win with it.
             await WaitRealtime(WinPauseMs);

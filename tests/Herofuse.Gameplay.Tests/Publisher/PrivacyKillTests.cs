@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Herofuse.Platform;
 using KorvantaSDK;
 
@@ -14,19 +13,7 @@ public class PrivacyKillTests
         Directory.CreateDirectory(folder);
         try
         {
-            using (Process writer = StartWriter(folder))
-            {
-                string? said = writer.StandardOutput.ReadLine();
-                try
-                {
-                    Assert.Equal("off", said);
-                }
-                finally
-                {
-                    writer.Kill();
-                    writer.WaitForExit();
-                }
-            }
+            KilledWriter.RunAndKill("Herofuse.PrivacyWriter.dll", folder, "off");
 
             var store = KeyValueStore.Load(folder);
             Assert.Equal(0, store.GetInt(KorvantaPrivacyManager.advertisingTrackingKey, 1));
@@ -36,20 +23,5 @@ public class PrivacyKillTests
         {
             try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
         }
-    }
-
-    private static Process StartWriter(string folder)
-    {
-        string program = Path.Combine(AppContext.BaseDirectory, "Herofuse.PrivacyWriter.dll");
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add("exec");
-        start.ArgumentList.Add(program);
-        start.ArgumentList.Add(folder);
-        start.ArgumentList.Add(PrivacyScreenContentTests.ContentRoot());
-        return Process.Start(start)!;
     }
 }
