@@ -1,6 +1,7 @@
 namespace Herofuse.Gameplay.Tests.App;
 
-[Collection("app")]
+// Reads the process-wide log file back for warnings: runs alone, so no other test's lines land in it.
+[Collection(LevelLoopCollection.Name)]
 public sealed class CliTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "herofuse-tests", Guid.NewGuid().ToString("N"));

@@ -2,7 +2,8 @@ using System.Text.Json;
 
 namespace Herofuse.Gameplay.Tests.App;
 
-[Collection("app")]
+// Reads the process-wide log file back for warnings: runs alone, so no other test's lines land in it.
+[Collection(LevelLoopCollection.Name)]
 public sealed class FightCliTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "herofuse-fight-cli", Guid.NewGuid().ToString("N"));
