@@ -409,11 +409,15 @@ public sealed unsafe class SceneRenderer : IDisposable
                 ? new RoundDetail { Radius = round, Segments = segments, BySegments = new PMesh?[segments + 1] }
                 : null;
             _roundDetail[mesh] = detail;
-            // Every coarser variant is made (and uploaded) the first time the mesh is seen, as
-            // the scene starts, so none is built in the middle of a fight.
+            // Every coarser variant, and the full mesh itself, is made (and uploaded) the first
+            // time the mesh is seen, as the scene starts, so none is built in the middle of a
+            // fight: a limb seen small so far may come close to the camera at a knockout.
             if (detail != null)
+            {
+                Upload(mesh);
                 for (int i = 0; i < DetailSteps.Length && DetailSteps[i] < segments; i++)
                     Upload(detail.BySegments[DetailSteps[i]] = Primitives.WithSegments(mesh, DetailSteps[i]));
+            }
         }
         if (detail == null || !(_pixelsPerUnit > 0)) return mesh;
         var c = Vector3.Transform(mesh.Bounds.Center, world);
