@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Herofuse.Platform;
 
 namespace Herofuse;
@@ -51,8 +52,12 @@ public static class App
         var store = KeyValueStore.Load(dataDir);
         DeviceInfo.Current = new DeviceInfo(dataDir);
         bool quit = false;
-        ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; quit = true; };
+        // Ctrl+C and a polite kill (SIGTERM: a service stop, a logout) end the run as closing the
+        // window does: the signal only raises the flag, the main loop sees it on its next frame, so
+        // the scene's disable handlers and the last flush run. A second signal ends it at once.
+        ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = !quit; quit = true; };
         Console.CancelKeyPress += onCancel;
+        using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = !quit; quit = true; });
         try
         {
             using var host = HostFactory(options);
