@@ -87,6 +87,16 @@ public sealed class UiSystem : EngineSystem
 
     public void Focus(Selectable? control) => _focused = control;
 
+    /// <summary>
+    /// Whether the ring is drawn round <see cref="Focused"/>: only once the player steers by keys or
+    /// a gamepad, hidden again when the pointer presses or moves. A mouse player never sees it, yet
+    /// the focus stays put, so the first key still acts where it is.
+    /// </summary>
+    public bool FocusShown => _focusShown;
+
+    private bool _focusShown;
+    private Vector2 _lastPointer = new(float.NaN);
+
     /// <summary>The control holding the current press, if any.</summary>
     public Selectable? Pressed => _pressed;
     /// <summary>How many times the walk order was rebuilt (stays put while only values change).</summary>
@@ -136,6 +146,10 @@ public sealed class UiSystem : EngineSystem
         }
 
         if (input.PointerPressed) _focused = null;
+        bool pointerMoved = !float.IsNaN(_lastPointer.X) && Vector2.DistanceSquared(p, _lastPointer) > 4f;
+        _lastPointer = p;
+        if (input.PointerPressed || pointerMoved) _focusShown = false;
+        else if (KeyOrPadPressed(input)) _focusShown = true;
         if (_hovered != null) _hovered.Hovered = false;
         _hovered = target;
         if (target != null) target.Hovered = true;
@@ -167,6 +181,18 @@ public sealed class UiSystem : EngineSystem
             if (pressed == target) pressed.PointerClick();
         }
     }
+
+    private static bool KeyOrPadPressed(InputState input)
+    {
+        for (int k = 0; k < KeyCount; k++)
+            if (input.Key((Key)k).Pressed) return true;
+        for (int b = 0; b < PadCount; b++)
+            if (input.Gamepad((GamepadButton)b).Pressed) return true;
+        return false;
+    }
+
+    private static readonly int KeyCount = Enum.GetValues<Key>().Length;
+    private static readonly int PadCount = Enum.GetValues<GamepadButton>().Length;
 
     /// <summary>
     /// Whether a press at this window pixel would go to the UI (a control or a blocking panel is
@@ -240,7 +266,7 @@ public sealed class UiSystem : EngineSystem
         var matrix = world ? n.Obj.Transform.LocalToWorld : Matrix4x4.Identity;
         float unit = world ? 1f : scaler.Scale * MathF.Abs(n.Map.Scale.Y);
 
-        if (n.Sel != null && ReferenceEquals(n.Sel, Focused) && !world)
+        if (n.Sel != null && _focusShown && ReferenceEquals(n.Sel, Focused) && !world)
         {
             // The focus ring: four bands just outside the control, so see-through tracks stay as they are.
             float pad = 6f * unit, w = 4f * unit;

@@ -182,4 +182,27 @@ public sealed class RingSceneTests : IDisposable
             $"winner {ys.Min():0}..{ys.Max():0}, clear band {clearTop:0}..{clearBottom:0}");
         Assert.True(ys.Max() < clearBottom && ys.Min() > clearTop);
     }
+
+    [Fact]
+    public void A_mouse_player_sees_no_focus_ring_on_next_until_a_key_is_used()
+    {
+        var game = Ring(1, 0, "Swordsman", "Thor");
+        Fight(game);
+        Assert.True(_host.StepUntil(() => game.WinPanel!.Interactable, 6 * 60));
+        var ui = Engine.GetSystem<UiSystem>();
+        ui.Focus(game.WinPanel!.SceneObject.GetComponentInChildren<Button>());
+        bool Shown() => ui.BuildDrawList().Any(d => ReferenceEquals(d.Source, ui.Focused)
+            && (d.Color.R, d.Color.G, d.Color.B) == (UiSystem.FocusColor.R, UiSystem.FocusColor.G, UiSystem.FocusColor.B));
+        _host.Step(2);
+        Assert.NotNull(ui.Focused);
+        Assert.False(Shown(), "the ring shows for a player who only tapped");
+
+        _host.Input.KeyEdges(Key.Right, true, false);
+        _host.Step(2);
+        Assert.True(Shown(), "a key does not bring the ring up");
+
+        _host.Input.MoveTo(Screen * 0.25f);
+        _host.Step(2);
+        Assert.False(Shown(), "the pointer moving does not hide the ring");
+    }
 }
