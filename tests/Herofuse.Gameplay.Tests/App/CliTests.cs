@@ -173,7 +173,7 @@ public sealed class CliTests : IDisposable
         {
             // Through a won fight, which stores the next level: the store flushes more than once.
             // Four hammers win it quickly, while the notice (8 s) still shows.
-            var (code, _, stderr) = Run("--headless", "--scene", "1", "--heroes", "Spiderman,Thor", "--autoplay", "--fights", "1", "--frames", "6000", "--data-dir", Data);
+            var (code, _, stderr) = Run("--headless", "--scene", "1", "--heroes", "Spiderman,Thor", "--autoplay", "--fights", "1", "--frames", "6000", "--seed", "1", "--data-dir", Data);
             Assert.True(code == 0, stderr);
         }
         finally { Herofuse.App.HostFactory = factory; }
