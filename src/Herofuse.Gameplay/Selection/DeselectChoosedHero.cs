@@ -9,13 +9,15 @@ public sealed class DeselectChoosedHero : Component
     [Authored] private ParticleSystem[] _particleSystems = [];
     [Authored] private MeshRenderer[] _renderers = [];
     [Authored] private Collider? _collider;
+    // Flames, sparks and the like: a locked hero shows none of them until he opens.
+    [Authored] private SceneObject[] _effects = [];
 
     /// <summary>The hero can be picked now: its pick collider is on (not locked, not held back by the tutorial).</summary>
     public bool IsPickable => IsActiveAndEnabledObject && (_collider == null || _collider.Enabled);
 
     private bool IsActiveAndEnabledObject => !IsDestroyed && SceneObject.ActiveInHierarchy;
 
-    /// <summary>Pick collider off, every material slot grey, effects tinted grey. Lasts until the scene reloads.</summary>
+    /// <summary>Pick collider off, every material slot grey, effects off. Lasts until the scene reloads.</summary>
     /// <summary>The hero's pick collider.</summary>
     public Collider? Collider => _collider;
 
@@ -26,6 +28,8 @@ public sealed class DeselectChoosedHero : Component
     {
         IsDeselected = true;
         if (_collider != null) _collider.Enabled = false;
+        foreach (var effect in _effects ?? [])
+            if (SceneObject.Exists(effect)) effect!.SetActive(false);
         if (_deselectMaterial == null)
         {
             Log.Warning($"{nameof(DeselectChoosedHero)} on {Name} has no grey material");

@@ -94,6 +94,22 @@ public class SelectionSceneTests
         }
     }
 
+    [Theory]
+    [InlineData(0, false)] // the first level: Rider still locked, greyed
+    [InlineData(2, true)]  // Rider open
+    public void A_locked_hero_burns_no_flame_until_he_opens(int level, bool open)
+    {
+        var v = new Visit().Open(level: level);
+        var rider = v.Hero("Rider");
+        Assert.Equal(!open, rider.GetComponent<DeselectChoosedHero>()!.IsDeselected);
+        var flames = rider.GetComponentsInChildren<ParticleSystem>(includeInactive: true);
+        Assert.NotEmpty(flames);
+        foreach (var flame in flames)
+            Assert.Equal(open, flame.SceneObject.ActiveInHierarchy && flame.IsPlaying);
+        var tongue = rider.Transform.Find("Hips/Spine/Chest/Head/HeadAnchor/HeadFlame/Tongue0")!.SceneObject;
+        Assert.Equal(open, tongue.ActiveInHierarchy);
+    }
+
     [Fact]
     public void First_start_opens_two_heroes_greys_the_rest_and_lets_the_tutorial_lead_to_the_hinted_hero_only()
     {
