@@ -234,26 +234,10 @@ public sealed class ContentWatch : EngineSystem
 
     private (Image, Text) Panel(string name, Vector2 anchor, Vector2 offset, Vector2 size, Color colour, float fontSize, TextAlignment alignment)
     {
-        var panel = new SceneObject(Engine, name, _overlay!.Transform) { Layer = _overlay.Layer };
-        var rect = panel.AddComponent<RectTransform>();
-        rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, anchor.Y);
-        rect.Pivot = new Vector2(0.5f, 1);
-        rect.AnchoredPosition = offset;
-        rect.SizeDelta = size;
-        var image = panel.AddComponent<Image>();
-        image.Color = colour;
-        image.CornerRadius = 10;
-        image.RaycastTarget = false;
-
-        var label = new SceneObject(Engine, "Text", panel.Transform) { Layer = _overlay.Layer };
-        var labelRect = label.AddComponent<RectTransform>();
-        labelRect.AnchorMin = Vector2.Zero;
-        labelRect.AnchorMax = Vector2.One;
-        labelRect.SizeDelta = new Vector2(-24, -20);
-        var text = label.AddComponent<Text>();
+        var (panel, image, text) = OverlayPanel.Create(Engine, _overlay!.Transform, _overlay.Layer, name,
+            anchor.Y, offset, size, colour, cornerRadius: 10, labelInset: new Vector2(-24, -20));
         text.FontSize = fontSize;
         text.Alignment = alignment;
-        text.Color = Color.White;
         panel.SetActive(false);
         return (image, text);
     }

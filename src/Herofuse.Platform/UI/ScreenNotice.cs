@@ -26,27 +26,11 @@ public sealed class ScreenNotice : Behaviour
 
         int lines = 1;
         foreach (char c in text) if (c == '\n') lines++;
-        var panel = new SceneObject(engine, "Panel", root.Transform) { Layer = root.Layer };
-        var rect = panel.AddComponent<RectTransform>();
-        rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 1);
-        rect.Pivot = new Vector2(0.5f, 1);
         // Left of the settings gear in the top right corner, which stays in reach.
-        rect.AnchoredPosition = new Vector2(-50, -16);
-        rect.SizeDelta = new Vector2(580, 28 + lines * 34);
-        var image = panel.AddComponent<Image>();
-        image.Color = new Color(0.45f, 0.12f, 0.05f, 0.95f);
-        image.CornerRadius = 12;
-        image.RaycastTarget = false;
-
-        var label = new SceneObject(engine, "Text", panel.Transform) { Layer = root.Layer };
-        var labelRect = label.AddComponent<RectTransform>();
-        labelRect.AnchorMin = Vector2.Zero;
-        labelRect.AnchorMax = Vector2.One;
-        labelRect.SizeDelta = new Vector2(-28, -20);
-        var value = label.AddComponent<Text>();
+        var (_, _, value) = OverlayPanel.Create(engine, root.Transform, root.Layer, "Panel", 1, new Vector2(-50, -16),
+            new Vector2(580, 28 + lines * 34), new Color(0.45f, 0.12f, 0.05f, 0.95f), cornerRadius: 12, labelInset: new Vector2(-28, -20));
         value.Value = text;
         value.FontSize = 24;
-        value.Color = Color.White;
 
         var notice = root.AddComponent<ScreenNotice>();
         notice.Text = text;
