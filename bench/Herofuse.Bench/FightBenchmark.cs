@@ -58,12 +58,13 @@ public sealed class FightBenchmark : IBenchmark
             if (frames == WarmUpFrames) { replay.Recording = true; stepsBefore = world.StepCount; }
             marks.Watch();
             long b0 = GC.GetAllocatedBytesForCurrentThread();
-            long p0 = physics.Ticks;
+            long p0 = physics.Ticks, r0 = replay.RecordTicks;
             long t0 = Stopwatch.GetTimestamp();
             host.Step();
             frameTicks[frames] = Stopwatch.GetTimestamp() - t0;
             frameBytes[frames] = GC.GetAllocatedBytesForCurrentThread() - b0;
-            physicsTicks[frames] = physics.Ticks - p0;
+            // The replay's recording runs inside the step; it is not the game's work.
+            physicsTicks[frames] = physics.Ticks - p0 - (replay.RecordTicks - r0);
             marks.Close(frames, engine.Time.TimeScale, engine.StructureChanges);
             if (run.FightsEnded > 0 && decided < 0) decided = frames;
             probe?.Commit(frames < WarmUpFrames ? -1 : marks.IsEffect(frames) ? 1 : decided >= 0 ? 2 : 0, frames, dumpFrames);

@@ -41,6 +41,9 @@ internal sealed class JitterReplay
 
     public bool Recording { get; set; }
 
+    /// <summary>Time spent recording, inside the game's step: the benchmark's own work, not the game's.</summary>
+    public long RecordTicks { get; private set; }
+
     public JitterReplay(PhysicsWorld physics, int maxSteps)
     {
         _physics = physics;
@@ -54,6 +57,7 @@ internal sealed class JitterReplay
     private void OnPreStep(TimeStep step)
     {
         if (!Recording || Steps >= _maxSteps) return;
+        long t0 = Stopwatch.GetTimestamp();
         if (_count < 0) Snapshot();
         int at = Steps * MaxBodies;
         for (int i = 0; i < _count; i++)
@@ -69,6 +73,7 @@ internal sealed class JitterReplay
         }
         _dt[Steps] = step.StepDt;
         Steps++;
+        RecordTicks += Stopwatch.GetTimestamp() - t0;
     }
 
     private void Snapshot()

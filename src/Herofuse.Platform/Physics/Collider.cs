@@ -25,6 +25,8 @@ public abstract partial class Collider : Component
     /// <summary>For a static collider: whether it was enabled when last put in (or left out of) the Jitter2 world.</summary>
     [NotCloned] internal bool StaticEnabled;
     [NotCloned] internal bool ReportedBadShape;
+    /// <summary>For a static collider: the ragdoll whose limbs hang below it (-1: more than one; 0: none).</summary>
+    [NotCloned] internal int CarriedRagdoll;
 
     /// <summary>The body this collider is a shape of, or null when it is static (or not in the world).</summary>
     public RigidBody? AttachedRigidBody => Registered && World != null ? World.OwnerOf(this) : null;

@@ -35,26 +35,30 @@ public sealed partial class PhysicsWorld
         var ba = sa.RigidBody;
         var bb = sb.RigidBody;
         if (ba == null || bb == null || ba == bb) return false;
-        // Jointed bodies do not collide with each other (ragdoll limbs overlap at their joints).
-        if (_jointed.Count > 0 && _jointed.Contains(BodyPairKey(ba, bb))) return false;
+        var ra = ca.Owner;
+        var rb = cb.Owner;
+        bool sameRagdoll = SameRagdoll(ra, rb);
+        // Jointed bodies do not collide with each other (ragdoll limbs overlap at their joints);
+        // jointed bodies are always limbs of one ragdoll.
+        if (sameRagdoll && _jointed.Contains(BodyPairKey(ba, bb))) return false;
         bool trigger = ca.IsTrigger || cb.IsTrigger;
-        bool dynA = ba.MotionType == MotionType.Dynamic;
-        bool dynB = bb.MotionType == MotionType.Dynamic;
-        bool anyBody = ca.Owner != null || cb.Owner != null;
+        bool anyBody = ra != null || rb != null;
 
         if (trigger)
         {
             if (anyBody) Track(sa, sb, ba, bb, true);
             return false;
         }
+        bool dynA = ba.MotionType == MotionType.Dynamic;
+        bool dynB = bb.MotionType == MotionType.Dynamic;
         // A carried part (kinematic) of a ragdoll whose other limbs hang free does not shove them.
-        if (dynA != dynB && SameRagdoll(ba, bb)) return false;
+        if (dynA != dynB && sameRagdoll) return false;
         if (dynA || dynB)
         {
             TrackResolved(sa, sb, ba, bb);
             return true;
         }
-        if (Settings.KinematicContacts && anyBody && !SameRagdoll(ba, bb)) Track(sa, sb, ba, bb, false);
+        if (Settings.KinematicContacts && anyBody && !SameFigure(ca, cb)) Track(sa, sb, ba, bb, false);
         return false;
     }
 

@@ -7,17 +7,30 @@ namespace Herofuse.Platform;
 public sealed partial class PhysicsWorld
 {
     private readonly List<Joint> _broken = new();
+    // Joints that can break this step: built, with a finite limit (limits may change at any time).
+    private readonly List<Joint> _breakable = new();
     private readonly World.WorldStep _onSubstep;
+
+    private void PrepareJoints()
+    {
+        _breakable.Clear();
+        for (int i = 0; i < _joints.Count; i++)
+        {
+            var j = _joints[i];
+            if (!j.Built) continue;
+            j.BeforeStep();
+            if (!j.Broken && !(float.IsPositiveInfinity(j.BreakForce) && float.IsPositiveInfinity(j.BreakTorque))) _breakable.Add(j);
+        }
+    }
 
     // The solver reports each constraint's impulse of the last substep only, so loads are sampled after every substep.
     private void SampleJointLoads(TimeStep step)
     {
         float substepDt = step.SubstepDt;
-        for (int i = 0; i < _joints.Count; i++)
+        for (int i = 0; i < _breakable.Count; i++)
         {
-            var j = _joints[i];
+            var j = _breakable[i];
             if (!j.Built || j.Broken) continue;
-            if (float.IsPositiveInfinity(j.BreakForce) && float.IsPositiveInfinity(j.BreakTorque)) continue;
             float force = 0f;
             if (j.Socket != null && j.Socket.IsValid) force = ((Vector3)j.Socket.Impulse).Length() / substepDt;
             float torque = j.AngularImpulse() / substepDt;
@@ -28,12 +41,14 @@ public sealed partial class PhysicsWorld
 
     private void CheckJointBreaks()
     {
-        for (int i = 0; i < _joints.Count; i++)
+        // Only joints sampled in this step have a load.
+        for (int i = 0; i < _breakable.Count; i++)
         {
-            var j = _joints[i];
+            var j = _breakable[i];
             if (j.Built && !j.Broken && (j.PeakForce > j.BreakForce || j.PeakTorque > j.BreakTorque)) _broken.Add(j);
             j.PeakForce = j.PeakTorque = 0f;
         }
+        _breakable.Clear();
         for (int i = 0; i < _broken.Count; i++)
         {
             var j = _broken[i];

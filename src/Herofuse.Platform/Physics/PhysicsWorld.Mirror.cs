@@ -115,15 +115,56 @@ public sealed partial class PhysicsWorld
             else if (a != b)
                 for (int k = 0; k < _bodies.Count; k++) if (_bodies[k].Ragdoll == b) _bodies[k].Ragdoll = a;
         }
+        FindCarriedRagdolls();
     }
 
     /// <summary>
-    /// Two animated limbs of one ragdoll: the animation poses them, nothing pushes, and no rule
-    /// reads their touching (hits come from weapons, which are bodies of their own), so the pair is
-    /// never tested. A limp ragdoll's limbs still collide through Jitter2.
+    /// A collider with no body above it that holds a ragdoll below it (a figure's pick collider
+    /// around its own limbs) carries that ragdoll: see <see cref="SameFigure"/>.
     /// </summary>
-    private static bool SameRagdoll(JBody a, JBody b) =>
-        a.Tag is RigidBody ra && b.Tag is RigidBody rb && ra.Ragdoll != 0 && ra.Ragdoll == rb.Ragdoll;
+    private void FindCarriedRagdolls()
+    {
+        for (int i = 0; i < _statics.Count; i++) _statics[i].CarriedRagdoll = 0;
+        if (_statics.Count == 0) return;
+        // Bodies go parents first, so the first limb met of each ragdoll is its topmost one, and
+        // what holds that limb holds them all.
+        _ragdollsSeen.Clear();
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            int ragdoll = _bodies[i].Ragdoll;
+            if (ragdoll == 0 || _ragdollsSeen.Contains(ragdoll)) continue;
+            _ragdollsSeen.Add(ragdoll);
+            for (var t = _bodies[i].Transform.Parent; t != null; t = t.Parent)
+                for (int k = 0; k < _statics.Count; k++)
+                {
+                    var c = _statics[k];
+                    if (c.Transform != t || c.IsTrigger) continue;
+                    // A collider above two ragdolls keeps meeting both.
+                    c.CarriedRagdoll = c.CarriedRagdoll == 0 ? ragdoll : -1;
+                }
+        }
+    }
+
+    /// <summary>Limbs of one ragdoll (bodies joined to each other, directly or through others).</summary>
+    private static bool SameRagdoll(RigidBody? a, RigidBody? b) =>
+        a != null && b != null && a.Ragdoll != 0 && a.Ragdoll == b.Ragdoll;
+
+    /// <summary>
+    /// Two animated parts of one figure: two limbs of its ragdoll, or a limb and a collider with no
+    /// body that holds the ragdoll below it (a pick collider around its figure). The animation
+    /// poses them, nothing pushes, and no rule reads their touching (hits come from weapons, which
+    /// are bodies of their own), so the pair is never tested. A limp ragdoll's limbs still collide
+    /// through Jitter2.
+    /// </summary>
+    private static bool SameFigure(Collider a, Collider b)
+    {
+        var ra = a.Owner;
+        var rb = b.Owner;
+        if (ra != null && rb != null) return ra.Ragdoll != 0 && ra.Ragdoll == rb.Ragdoll;
+        if (ra == null && rb != null) return a.CarriedRagdoll > 0 && a.CarriedRagdoll == rb.Ragdoll;
+        if (rb == null && ra != null) return b.CarriedRagdoll > 0 && b.CarriedRagdoll == ra.Ragdoll;
+        return false;
+    }
 
     private void Unbuild(Joint j)
     {
@@ -158,10 +199,11 @@ public sealed partial class PhysicsWorld
     /// <summary>Brings the Jitter2 world up to date with registrations (cheap when nothing changed).</summary>
     internal void Sync()
     {
-        for (int i = 0; i < _colliders.Count; i++)
+        // Switching a collider with no body on or off puts it in or takes it out of the world.
+        for (int i = 0; i < _unowned.Count; i++)
         {
-            var c = _colliders[i];
-            if (c.Owner == null && c.Enabled != c.StaticEnabled) { _dirty = true; break; }
+            var c = _unowned[i];
+            if (c.Enabled != c.StaticEnabled) { _dirty = true; break; }
         }
         if (!_dirty) return;
         _dirty = false;
@@ -207,6 +249,14 @@ public sealed partial class PhysicsWorld
             if (c.Shape != null && owner == c.Owner && (owner != null || c.StaticBody != null)) continue;
             DetachShape(c);
             AttachShape(c, owner);
+        }
+        _unowned.Clear();
+        _statics.Clear();
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c.Owner == null) _unowned.Add(c);
+            if (c.StaticBody != null) _statics.Add(c);
         }
 
         for (int i = 0; i < _bodies.Count; i++)

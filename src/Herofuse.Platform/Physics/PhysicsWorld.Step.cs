@@ -19,17 +19,18 @@ public sealed partial class PhysicsWorld
         World.Gravity = Gravity;
 
         for (int i = 0; i < _bodies.Count; i++) PrepareBody(_bodies[i], dt);
-        for (int i = 0; i < _colliders.Count; i++)
+        for (int i = 0; i < _statics.Count; i++)
         {
-            var c = _colliders[i];
-            if (c.StaticBody != null && c.Transform.Version != c.StaticVersion)
+            var c = _statics[i];
+            var t = c.Transform;
+            if (t.Version != c.StaticVersion && c.StaticBody != null)
             {
-                c.StaticBody.Position = c.Transform.Position;
-                c.StaticBody.Orientation = c.Transform.Rotation;
-                c.StaticVersion = c.Transform.Version;
+                c.StaticBody.Position = t.Position;
+                c.StaticBody.Orientation = t.Rotation;
+                c.StaticVersion = t.Version;
             }
         }
-        for (int i = 0; i < _joints.Count; i++) if (_joints[i].Built) _joints[i].BeforeStep();
+        PrepareJoints();
 
         _stepStamp++;
         World.Step(dt, false);

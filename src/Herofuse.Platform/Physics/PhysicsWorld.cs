@@ -25,6 +25,9 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter, IDis
     private readonly List<Collider> _colliders = new();
     private readonly List<Joint> _joints = new();
     private readonly HashSet<long> _jointed = new();
+    // Colliders with no body (polled for being switched on or off), and those of them in the world.
+    private readonly List<Collider> _unowned = new(), _statics = new();
+    private readonly List<int> _ragdollsSeen = new();
     private bool _dirty;
     private int _nextColliderId = 1;
 
@@ -65,6 +68,9 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter, IDis
         if (_bodies.Count == 0 && _colliders.Count == 0 && _joints.Count == 0)
         {
             World.Clear();
+            _unowned.Clear();
+            _statics.Clear();
+            _breakable.Clear();
             _dirty = false;
         }
     }

@@ -174,6 +174,46 @@ public class ContactTests
         Assert.Contains("enter Thigh", chestLog.Events);
     }
 
+    /// <summary>
+    /// A collider with no body around its own figure (a hero's pick collider) holds the animated
+    /// limbs inside it all the time and no rule reads it, so they report nothing; a weapon of the
+    /// figure (a body of its own) and another figure's limb still meet it.
+    /// </summary>
+    [Fact]
+    public void A_collider_around_its_own_figure_meets_only_bodies_that_are_not_its_limbs()
+    {
+        var f = new PhysicsFixture();
+        var pick = new SceneObject(f.Engine, "Pick");
+        var capsule = pick.AddComponent<CapsuleCollider>();
+        capsule.Radius = 0.6f;
+        capsule.Height = 2.4f;
+        var log = pick.AddComponent<ContactLog>();
+        var chest = Limb(f, "Chest", new Vector3(0, 0.5f, 0), pick.Transform);
+        var hips = Limb(f, "Hips", Vector3.Zero, chest.Transform);
+        Join(hips, chest);
+        f.Steps(3);
+        Assert.Empty(log.Events);
+
+        Limb(f, "Blade", new Vector3(0.4f, 0.5f, 0), chest.Transform);
+        var other = Limb(f, "OtherHand", new Vector3(3, 0, 0), null);
+        Join(Limb(f, "OtherArm", new Vector3(3.3f, 0, 0), other.Transform), other);
+        f.Steps(2);
+        other.Transform.Position = new Vector3(0.5f, 0, 0);
+        f.Steps(2);
+        Assert.Equal(new[] { "enter Blade", "enter OtherHand" }, log.Events);
+    }
+
+    private static SceneObject Limb(PhysicsFixture f, string name, Vector3 at, Transform? parent)
+    {
+        var o = new SceneObject(f.Engine, name, parent);
+        o.Transform.Position = at;
+        o.AddComponent<SphereCollider>().Radius = 0.15f;
+        var rb = o.AddComponent<RigidBody>();
+        rb.IsKinematic = true;
+        rb.UseGravity = false;
+        return o;
+    }
+
     private static void Join(SceneObject own, SceneObject to)
     {
         var j = own.AddComponent<CharacterJoint>();
