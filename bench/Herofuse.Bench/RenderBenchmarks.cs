@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using Herofuse.Platform;
 using Herofuse.Platform.Desktop;
@@ -312,24 +313,70 @@ public sealed class RenderBenchmark : IBenchmark
     }
 }
 
-/// <summary>From process start to the first frame on screen: window, shaders, font, content and boot scene.</summary>
+/// <summary>
+/// The game's start as a player gets it: the app's own program (the build beside this benchmark,
+/// or --app PATH, e.g. a published build) started with its default window, sound and vsync, and
+/// timed from the launch to its log line for the first drawn frame of the selection scene. The
+/// first start fills a fresh data folder (as a new player's); the later starts reuse it.
+/// </summary>
 public sealed class StartupBenchmark : IBenchmark
 {
+    public const string FirstFrameLine = "First frame drawn ";
+
     public string Name => "startup";
 
-    public string Description => "process start to the end of the first drawn frame of the boot scene (ms)";
+    public string Description => "the app's launch to its first drawn frame (ms, median of later starts; the very first start apart); [--app PATH] [--runs N]";
 
     public void Run(string[] args)
     {
         if (!WindowBench.HereOrUnderXvfb(Name, args)) return;
-        var started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
-        var engine = new Engine();
-        var content = Content.Attach(engine, Path.Combine(AppContext.BaseDirectory, "content"));
-        if (content.SceneCount > 0) engine.SceneManager.LoadSceneNow(0);
-        double ms = 0;
-        var options = WindowBench.Options(1);
-        options.AfterFrame = _ => ms = (DateTime.UtcNow - started).TotalMilliseconds;
-        if (DesktopHost.Run(engine, options) != 0) { Console.Error.WriteLine("startup: the window run failed"); return; }
-        Program.Print("startup_ms_to_first_frame", ms);
+        string app = Arg(args, "--app") ?? Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Herofuse.exe" : "Herofuse");
+        int runs = int.TryParse(Arg(args, "--runs"), CultureInfo.InvariantCulture, out int n) && n > 0 ? n : 5;
+        if (!File.Exists(app)) { Console.Error.WriteLine($"startup: no program at {app}"); return; }
+        var data = Directory.CreateTempSubdirectory("herofuse-startup-");
+        try
+        {
+            var times = new List<double>();
+            for (int i = 0; i <= runs; i++)
+            {
+                double? ms = Start(app, data.FullName);
+                if (ms == null) return;
+                if (i == 0) Program.Print("startup_ms_first_start", ms.Value);
+                else times.Add(ms.Value);
+            }
+            times.Sort();
+            Console.WriteLine("startup_app " + Path.GetFullPath(app));
+            Program.Print("startup_ms_to_first_frame", times[times.Count / 2]);
+            Program.Print("startup_ms_min", times[0]);
+            Program.Print("startup_ms_max", times[^1]);
+        }
+        finally { data.Delete(true); }
+    }
+
+    /// <summary>Milliseconds from the launch to the first-frame line, or null (told) when the app did not get there.</summary>
+    private static double? Start(string app, string dataDir)
+    {
+        var psi = new ProcessStartInfo(app) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "--frames", "1", "--data-dir", dataDir }) psi.ArgumentList.Add(a);
+        long launched = Stopwatch.GetTimestamp();
+        using var p = Process.Start(psi)!;
+        double? ms = null;
+        var errors = p.StandardError.ReadToEndAsync();
+        while (p.StandardOutput.ReadLine() is { } line)
+            if (ms == null && line.Contains(FirstFrameLine, StringComparison.Ordinal)) ms = Stopwatch.GetElapsedTime(launched).TotalMilliseconds;
+        p.WaitForExit();
+        if (ms == null || p.ExitCode != 0)
+        {
+            Console.Error.WriteLine($"startup: {app} ended with code {p.ExitCode} {(ms == null ? "before its first frame" : "")}");
+            Console.Error.Write(errors.Result);
+            return null;
+        }
+        return ms;
+    }
+
+    private static string? Arg(string[] args, string name)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
     }
 }

@@ -167,7 +167,7 @@ public sealed unsafe class DesktopHost
                 Rumble.Update(Engine.Time.UnscaledDeltaTime);
                 Audio.Update();
                 FrameIndex++;
-                if (FrameIndex == 1) SecondsToFirstFrame = start.Elapsed.TotalSeconds;
+                if (FrameIndex == 1) FirstFrameDrawn(start.Elapsed.TotalSeconds);
                 Options.AfterFrame?.Invoke(this);
                 if (Options.Frames > 0 && FrameIndex >= Options.Frames) break;
             }
@@ -189,6 +189,14 @@ public sealed unsafe class DesktopHost
             Raylib.CloseWindow();
         }
         return exitCode;
+    }
+
+    private void FirstFrameDrawn(double secondsInWindow)
+    {
+        SecondsToFirstFrame = secondsInWindow;
+        // From the process start, the wait a player has before the game shows (the start benchmark reads it).
+        double ms = (DateTime.UtcNow - System.Diagnostics.Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalMilliseconds;
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"First frame drawn {ms:F0} ms after the start"));
     }
 
     private string ContentRoot()
