@@ -18,7 +18,13 @@ public static class App
 
     public static string DefaultContentDir => Path.Combine(AppContext.BaseDirectory, "content");
 
-    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr) => Run(args, stdout, stderr, ownProcess: false);
+
+    /// <summary>
+    /// With <paramref name="ownProcess"/> the run is the whole process (the program's own start,
+    /// not a test or a tool calling in): it may keep process-wide records in the data folder.
+    /// </summary>
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, bool ownProcess)
     {
         AppOptions options;
         try { options = AppOptions.Parse(args); }
@@ -48,6 +54,7 @@ public static class App
         if (options.Balance) return BalanceCommand.Run(options, contentDir, stdout, stderr);
 
         string dataDir = DataFolder.Resolve(options.DataDir, out string? dataProblem);
+        if (ownProcess && dataProblem == null) StartJitProfile(dataDir, options);
         Log.OpenFile(dataDir);
         var store = KeyValueStore.Load(dataDir);
         DeviceInfo.Current = new DeviceInfo(dataDir);
@@ -124,6 +131,20 @@ public static class App
             Log.CloseFile();
         }
     }
+
+    /// <summary>
+    /// The methods this start compiles are noted in the data folder; the next start of the same
+    /// kind compiles them on spare cores ahead of need, so the first frame comes sooner. A window
+    /// start and a headless one each keep their own list.
+    /// </summary>
+    private static void StartJitProfile(string dataDir, AppOptions options)
+    {
+        System.Runtime.ProfileOptimization.SetProfileRoot(dataDir);
+        System.Runtime.ProfileOptimization.StartProfile(options.Headless ? JitProfileHeadless : JitProfileWindow);
+    }
+
+    public const string JitProfileWindow = "start-window.jitprofile";
+    public const string JitProfileHeadless = "start-headless.jitprofile";
 
     /// <summary>
     /// The content/ of the checkout the program was built from, when it runs from one: the files a

@@ -2,5 +2,5 @@ namespace Herofuse;
 
 public static class Program
 {
-    public static int Main(string[] args) => App.Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args) => App.Run(args, Console.Out, Console.Error, ownProcess: true);
 }
