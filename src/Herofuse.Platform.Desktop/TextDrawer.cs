@@ -49,6 +49,12 @@ public sealed unsafe class TextDrawer : IDisposable
     }
 
     /// <summary>
+    /// Starts the font's processor work for a content folder before the window opens; the
+    /// drawer made later for the same folder takes it instead of doing it on the drawing thread.
+    /// </summary>
+    public static void Prepare(string contentRoot) => FontAtlasWork.Start(Path.Combine(contentRoot, FontFile));
+
+    /// <summary>
     /// The glyphs loaded once into the fill atlas, and packed a second time with room around each
     /// for the widest outline: that atlas holds how far each texel is from the ink (for outlines of
     /// any width in one draw). It is worked out beside the first frames; until it is ready, outlines
@@ -56,76 +62,43 @@ public sealed unsafe class TextDrawer : IDisposable
     /// </summary>
     private bool LoadFonts(string path)
     {
-        byte[] file;
-        try { file = File.ReadAllBytes(path); }
-        catch (IOException) { return false; }
-        catch (UnauthorizedAccessException) { return false; }
-        var codepoints = Codepoints();
-        GlyphInfo* glyphs;
-        fixed (byte* f = file)
-        fixed (int* cp = codepoints)
-            glyphs = Raylib.LoadFontData(f, file.Length, AtlasSize, cp, codepoints.Length, FontType.Default);
-        if (glyphs == null) return false;
-        Rectangle* recs = null;
-        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, AtlasSize, FillPadding, 0);
-        var font = new Font { BaseSize = AtlasSize, GlyphCount = codepoints.Length, GlyphPadding = FillPadding, Glyphs = glyphs, Recs = recs };
+        var work = FontAtlasWork.Take(path);
+        if (work == null) return false;
+        var atlas = work.Atlas;
+        var font = new Font { BaseSize = AtlasSize, GlyphCount = work.Count, GlyphPadding = FillPadding, Glyphs = work.Glyphs, Recs = work.Recs };
         font.Texture = Raylib.LoadTextureFromImage(atlas);
         Raylib.UnloadImage(atlas);
         if (font.Texture.Id == 0)
         {
+            Raylib.MemFree(work.OutlineRecs);
             Raylib.UnloadFont(font);
             return false;
         }
         var tex = font.Texture;
-        Raylib.GenTextureMipmaps(&tex);
+        if (tex.Mipmaps <= 1) Raylib.GenTextureMipmaps(&tex);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         font.Texture = tex;
         _font = font;
-        StartOutlineAtlas(codepoints.Length);
+        StartOutlineAtlas(work);
         return true;
     }
 
-    private void StartOutlineAtlas(int count)
+    private void StartOutlineAtlas(FontAtlasWork work)
     {
         _outlineShader = Raylib.LoadShaderFromMemory((sbyte*)null, (sbyte*)_outlineFragment);
-        if (_outlineShader.Id == 0 || _outlineShader.Id == Rlgl.GetShaderIdDefault()) return;
+        if (_outlineShader.Id == 0 || _outlineShader.Id == Rlgl.GetShaderIdDefault())
+        {
+            Raylib.MemFree(work.OutlineRecs);
+            return;
+        }
         fixed (byte* n = Utf8Z("edge")) _edgeLoc = Raylib.GetShaderLocation(_outlineShader, (sbyte*)n);
-        Rectangle* recs = null;
-        var atlas = Raylib.GenImageFontAtlas(_font.Glyphs, &recs, count, AtlasSize, Reach, 0);
-        int w = atlas.Width, h = atlas.Height;
-        var coverage = new byte[w * h];
-        if (atlas.Format == PixelFormat.UncompressedGrayAlpha)
-        {
-            var src = (byte*)atlas.Data;
-            for (int i = 0; i < coverage.Length; i++) coverage[i] = src[2 * i + 1];
-        }
-        else
-        {
-            var colors = Raylib.LoadImageColors(atlas);
-            for (int i = 0; i < coverage.Length; i++) coverage[i] = colors[i].A;
-            Raylib.UnloadImageColors(colors);
-        }
-        Raylib.UnloadImage(atlas);
-        // Each glyph's padded cell on its own: most of the atlas is empty.
-        var cells = new (int X, int Y, int W, int H)[count];
-        for (int i = 0; i < count; i++)
-        {
-            var r = recs[i];
-            int x0 = Math.Max(0, (int)r.X - Reach), y0 = Math.Max(0, (int)r.Y - Reach);
-            int x1 = Math.Min(w, (int)MathF.Ceiling(r.X + r.Width) + Reach), y1 = Math.Min(h, (int)MathF.Ceiling(r.Y + r.Height) + Reach);
-            cells[i] = (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
-        }
         _outlineFont = _font;
-        _outlineFont.Recs = recs;
+        _outlineFont.Recs = work.OutlineRecs;
         _outlineFont.GlyphPadding = Reach;
         _outlineFont.Texture = default;
-        _outlineSize = (w, h);
-        _outlineWork = Task.Run(() =>
-        {
-            var reach = new byte[w * h];
-            Parallel.For(0, count, i => InkReach(coverage, w, reach, cells[i], Reach));
-            return reach;
-        });
+        _outlineSize = work.OutlineSize;
+        _outlineWork = work.OutlineReach;
+        FinishOutlineAtlas();
     }
 
     // Uploads the outline atlas once it is worked out (GL calls belong to the drawing thread).
@@ -230,8 +203,8 @@ public sealed unsafe class TextDrawer : IDisposable
     }
 
     // Texels kept around each glyph: the widest outline the game's texts ask for, with room to fade out.
-    private const int Reach = 14;
-    private const int FillPadding = 4;
+    internal const int Reach = 14;
+    internal const int FillPadding = 4;
     private Font _outlineFont;
     private Shader _outlineShader;
     private int _edgeLoc = -1;
@@ -403,7 +376,7 @@ public sealed unsafe class TextDrawer : IDisposable
     }
 
     /// <summary>ASCII, Latin-1 and the few symbols the game's texts use.</summary>
-    private static int[] Codepoints()
+    internal static int[] Codepoints()
     {
         var list = new List<int>();
         for (int c = 32; c < 127; c++) list.Add(c);

@@ -8,6 +8,8 @@ public sealed class DesktopAppHost : IAppHost
 {
     public Engine CreateEngine(AppOptions options)
     {
+        // The font's atlases are worked out on other cores while the game builds its scene and opens the window.
+        TextDrawer.Prepare(ContentRoot(options));
         var engine = new Engine(new RealClock());
         // Reproducible frames (screenshots) even with a window.
         if (options.FixedDt is float dt) engine.Time.FixedFrameTime = dt;
@@ -26,11 +28,14 @@ public sealed class DesktopAppHost : IAppHost
             Height = options.WindowHeight,
             Mute = options.Mute,
             Shake = !options.NoShake,
-            ContentRoot = options.ContentDir != null ? Path.GetFullPath(options.ContentDir) : App.DefaultContentDir,
+            ContentRoot = ContentRoot(options),
             QuitRequested = quitRequested,
         };
         return DesktopHost.Run(engine, desktop);
     }
+
+    private static string ContentRoot(AppOptions options) =>
+        options.ContentDir != null ? Path.GetFullPath(options.ContentDir) : App.DefaultContentDir;
 
     public void Dispose() { }
 }
