@@ -17,7 +17,7 @@ public sealed class SelectionBenchmark : IBenchmark
 
     public string Name => "selection";
 
-    public string Description => "the selection scene at level 0: idle with the tutorial, then a limp hero dragged in circles (us and bytes per frame); [--content DIR]";
+    public string Description => "the selection scene at level 0: idle with the tutorial, then a limp hero dragged in circles (us and bytes per frame); [--content DIR] [--moments: us per moment of the frame]";
 
     public void Run(string[] args)
     {
@@ -27,11 +27,14 @@ public sealed class SelectionBenchmark : IBenchmark
         Log.ConsoleEnabled = false;
         Content.Attach(host.Engine, content);
         host.Engine.SceneManager.LoadSceneNow(0);
+        var moments = Array.IndexOf(args, "--moments") >= 0 ? MomentTimer.Attach(host.Engine) : null;
         host.Step(WarmUp);
 
+        moments?.Reset();
         var (us, bytes) = Steady(host, Frames, null);
         Program.Print("selection_idle_us_per_frame", us);
         Program.Print("selection_idle_bytes_per_frame", bytes);
+        moments?.Print("selection_idle_");
 
         // Press on the hinted hero's pick collider and keep the pointer down.
         var camera = Helper.CameraMain!;
@@ -44,9 +47,11 @@ public sealed class SelectionBenchmark : IBenchmark
         var drag = host.Engine.SceneManager.FindFirstActive<DragAndDrop>()!;
         if (drag.DragObject == null) { Console.Error.WriteLine("selection: the press picked no hero"); return; }
         host.Step(WarmUp);
+        moments?.Reset();
         (us, bytes) = Steady(host, Frames, i => input.MoveTo(centre + 120f * new Vector2(MathF.Cos(i * 0.05f), MathF.Sin(i * 0.05f))));
         Program.Print("selection_drag_us_per_frame", us);
         Program.Print("selection_drag_bytes_per_frame", bytes);
+        moments?.Print("selection_drag_");
     }
 
     private static (double us, double bytes) Steady(HeadlessHost host, int frames, Action<int>? beforeFrame)

@@ -104,35 +104,39 @@ public sealed class TutorialFinger : AbstractTutorial
         if (body.MoveNext()) _currentRoutine = StartRoutine(body);
     }
 
+    // One routine sweeps on and on: a new routine per sweep would leave garbage every second.
     private IEnumerator MoveENum(float duration)
     {
-        float t = 0f;
-        int step = _countMergePerson;
-        var level = _movePositions[_levelIndex];
-        if (step >= level.Length)
+        while (true)
         {
-            SceneObject.Destroy(SceneObject);
-            yield break;
-        }
-        var colliders = level.Colliders;
-        if (step < colliders.Length) SetEnabled(colliders[step], true);
+            float t = 0f;
+            int step = _countMergePerson;
+            var level = _movePositions[_levelIndex];
+            if (step >= level.Length)
+            {
+                SceneObject.Destroy(SceneObject);
+                yield break;
+            }
+            var colliders = level.Colliders;
+            if (step < colliders.Length) SetEnabled(colliders[step], true);
 
-        var point = level[step];
-        var start = point.UseCurrentPoisiton ? HandPosition : WorldPointToScreen(point.StartPoint);
-        var end = WorldPointToScreen(point.EndPoint);
-        int launched = Time.FrameCount;
-        while (t < 1f && _countMergePerson == step)
-        {
-            HandPosition = start + (end - start) * t;
-            t += Time.DeltaTime / duration;
-            yield return null;
-            // Launched from this frame's start or update: the routines of this frame would resume it
-            // at once; the next sweep position belongs to the next frame.
-            while (Time.FrameCount == launched) yield return null;
-        }
+            var point = level[step];
+            var start = point.UseCurrentPoisiton ? HandPosition : WorldPointToScreen(point.StartPoint);
+            var end = WorldPointToScreen(point.EndPoint);
+            int launched = Time.FrameCount;
+            while (t < 1f && _countMergePerson == step)
+            {
+                HandPosition = start + (end - start) * t;
+                t += Time.DeltaTime / duration;
+                yield return null;
+                // Launched from this frame's start or update: the routines of this frame would resume it
+                // at once; the next sweep position belongs to the next frame.
+                while (Time.FrameCount == launched) yield return null;
+            }
 
-        if (step < colliders.Length) SetEnabled(colliders[step], false);
-        Launch();
+            if (step < colliders.Length) SetEnabled(colliders[step], false);
+            // The next sweep begins in this same step, as the first one began inside Launch.
+        }
     }
 
     /// <summary>Screen position (z 0) of the point one unit above a scene point, as the main camera sees it.</summary>

@@ -111,6 +111,20 @@ public class SelectionSceneTests
     }
 
     [Fact]
+    public void The_waiting_scene_with_the_tutorial_hand_sweeping_allocates_nothing_per_frame()
+    {
+        var v = new Visit().Open();
+        var hand = SceneObject.FindFirstActive<TutorialFinger>()!;
+        Assert.NotNull(hand);
+        v.Host.Step(150);
+        // Past two sweeps of the hand (one a second), each begun inside the frame loop.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        v.Host.Step(130);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.False(hand.IsDestroyed);
+    }
+
+    [Fact]
     public void First_start_opens_two_heroes_greys_the_rest_and_lets_the_tutorial_lead_to_the_hinted_hero_only()
     {
         var v = new Visit().Open();

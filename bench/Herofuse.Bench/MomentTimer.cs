@@ -1,0 +1,75 @@
+using System.Diagnostics;
+using Herofuse.Platform;
+
+namespace Herofuse.Bench;
+
+/// <summary>
+/// Time spent in each moment of the frame: physics (fixed updates and steps), start and update with
+/// continuations, animation, tweens and late update, particles to the end of the frame.
+/// </summary>
+internal sealed class MomentTimer : EngineSystem
+{
+    public static readonly string[] Names = ["physics", "update", "animation", "tweens_late", "particles_end"];
+    private readonly long[] _ticks = new long[Names.Length];
+    private long _last, _stepStart, _physics;
+    public long Frames;
+
+    public override int Order => int.MinValue + 2;
+
+    public static MomentTimer Attach(Engine engine)
+    {
+        var timer = engine.GetSystem<MomentTimer>();
+        engine.GetSystem<MomentTimerEnd>();
+        return timer;
+    }
+
+    private void Mark(int moment)
+    {
+        long now = Stopwatch.GetTimestamp();
+        _ticks[moment] += now - _last;
+        _last = now;
+    }
+
+    public override void AfterInput() { _last = Stopwatch.GetTimestamp(); _physics = 0; }
+
+    // The first fixed step of a frame starts after the frame's fixed updates; they count as physics too.
+    public override void FixedStep(float dt) => _stepStart = _stepStart == 0 ? _last : _stepStart;
+
+    internal void StepEnd()
+    {
+        long now = Stopwatch.GetTimestamp();
+        _physics += now - _stepStart;
+        _stepStart = now;
+    }
+
+    public override void Animate(float dt)
+    {
+        Mark(1);
+        _ticks[1] -= _physics;
+        _ticks[0] += _physics;
+        _stepStart = 0;
+    }
+
+    public override void AfterAnimate(float dt) => Mark(2);
+
+    public override void Particles(float dt) => Mark(3);
+
+    internal void End() { Mark(4); Frames++; }
+
+    public void Reset() { Array.Clear(_ticks); Frames = 0; }
+
+    public void Print(string prefix)
+    {
+        for (int i = 0; i < Names.Length; i++)
+            Program.Print(prefix + Names[i] + "_us", Frames > 0 ? Stopwatch.GetElapsedTime(0, _ticks[i]).TotalMicroseconds / Frames : 0);
+    }
+}
+
+internal sealed class MomentTimerEnd : EngineSystem
+{
+    public override int Order => int.MaxValue - 3;
+
+    public override void FixedStep(float dt) => Engine.FindSystem<MomentTimer>()?.StepEnd();
+
+    public override void EndOfFrame() => Engine.FindSystem<MomentTimer>()?.End();
+}
