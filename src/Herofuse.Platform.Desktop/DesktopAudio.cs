@@ -3,7 +3,8 @@ using Raylib_cs;
 namespace Herofuse.Platform.Desktop;
 
 /// <summary>
-/// Raylib audio with the sounds and music loops of <see cref="SoundSynth"/>, made at start.
+/// Raylib audio with the sounds and music loops of <see cref="SoundSynth"/>, made at start (on
+/// other cores when the host called <see cref="Prepare"/>).
 /// Without an audio device (or muted) every call does nothing.
 /// </summary>
 public sealed unsafe class DesktopAudio : IAudioDevice, IDisposable
@@ -43,9 +44,36 @@ public sealed unsafe class DesktopAudio : IAudioDevice, IDisposable
         // slow frame (a scene load, a busy machine) empties it and the music drops out. Two
         // halves of this many frames carry it over any frame the game lets through.
         Raylib.SetAudioStreamBufferSizeDefault(MusicBufferFrames);
-        foreach (var (name, samples) in SoundSynth.Effects()) AddSound(name, samples);
-        foreach (var (name, samples) in SoundSynth.Music()) AddMusic(name, samples);
+        // Made on other cores since the host's start, else now; every sound is in before the first frame.
+        var made = Interlocked.Exchange(ref _made, null)?.GetAwaiter().GetResult() ?? Make();
+        foreach (var (name, pcm) in made.Effects) AddSound(name, pcm);
+        foreach (var (name, wav) in made.Music) AddMusic(name, wav);
         Log.Info($"Audio: output open, {_sounds.Count} sounds and {_music.Count} music loops");
+    }
+
+    private sealed record Made(List<(string Name, short[] Pcm)> Effects, List<(string Name, byte[] Wav)> Music);
+
+    private static Task<Made>? _made;
+
+    /// <summary>
+    /// Starts making the sounds on the thread pool (the host does it before the scene is built and
+    /// the window opens: a tenth of a second of synthesis off the start); the audio opened later
+    /// takes them.
+    /// </summary>
+    public static void Prepare() => _made ??= Task.Run(Make);
+
+    private static Made Make()
+    {
+        var effects = new List<(string, short[])>();
+        foreach (var (name, samples) in SoundSynth.Effects())
+        {
+            var pcm = new short[samples.Length];
+            for (int i = 0; i < samples.Length; i++) pcm[i] = SoundSynth.ToPcm(samples[i]);
+            effects.Add((name, pcm));
+        }
+        var music = new List<(string, byte[])>();
+        foreach (var (name, samples) in SoundSynth.Music()) music.Add((name, SoundSynth.ToWav(samples)));
+        return new Made(effects, music);
     }
 
     /// <summary>Music stream half-buffer, in sample frames (about 0.19 s at 44.1 kHz).</summary>
@@ -114,19 +142,18 @@ public sealed unsafe class DesktopAudio : IAudioDevice, IDisposable
 
     public bool Has(string sound) => _sounds.ContainsKey(sound) || _music.ContainsKey(sound);
 
-    private void AddSound(string name, float[] samples)
+    private void AddSound(string name, short[] pcm)
     {
-        var data = (short*)Raylib.MemAlloc((uint)(samples.Length * sizeof(short)));
-        for (int i = 0; i < samples.Length; i++) data[i] = SoundSynth.ToPcm(samples[i]);
-        var wave = new Wave { SampleCount = (uint)samples.Length, SampleRate = SoundSynth.SampleRate, SampleSize = 16, Channels = 1, Data = data };
+        var data = (short*)Raylib.MemAlloc((uint)(pcm.Length * sizeof(short)));
+        pcm.CopyTo(new Span<short>(data, pcm.Length));
+        var wave = new Wave { SampleCount = (uint)pcm.Length, SampleRate = SoundSynth.SampleRate, SampleSize = 16, Channels = 1, Data = data };
         _sounds[name] = Raylib.LoadSoundFromWave(wave);
         Raylib.UnloadWave(wave);
     }
 
-    private void AddMusic(string name, float[] samples)
+    private void AddMusic(string name, byte[] wav)
     {
         // The stream decodes from this memory while it plays, so it lives as long as the music.
-        var wav = SoundSynth.ToWav(samples);
         var data = (byte*)Raylib.MemAlloc((uint)wav.Length);
         wav.CopyTo(new Span<byte>(data, wav.Length));
         fixed (byte* type = ".wav\0"u8)

@@ -10,6 +10,7 @@ public sealed class DesktopAppHost : IAppHost
     {
         // The font's atlases are worked out on other cores while the game builds its scene and opens the window.
         TextDrawer.Prepare(ContentRoot(options));
+        if (!options.Mute && DesktopAudio.OutputLikely()) DesktopAudio.Prepare();
         var engine = new Engine(new RealClock());
         // Reproducible frames (screenshots) even with a window.
         if (options.FixedDt is float dt) engine.Time.FixedFrameTime = dt;
