@@ -167,7 +167,12 @@ public sealed unsafe class DesktopHost
                 Rumble.Update(Engine.Time.UnscaledDeltaTime);
                 Audio.Update();
                 FrameIndex++;
-                if (FrameIndex == 1) FirstFrameDrawn(start.Elapsed.TotalSeconds);
+                if (FrameIndex == 1)
+                {
+                    FirstFrameDrawn(start.Elapsed.TotalSeconds);
+                    // Not needed for the first frame, so it waits until that is on screen.
+                    Rumble.Start();
+                }
                 Options.AfterFrame?.Invoke(this);
                 if (Options.Frames > 0 && FrameIndex >= Options.Frames) break;
             }

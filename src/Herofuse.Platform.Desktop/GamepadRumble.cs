@@ -11,7 +11,7 @@ namespace Herofuse.Platform.Desktop;
 public sealed unsafe class GamepadRumble : IDisposable
 {
     private const float RescanSeconds = 1f;
-    private readonly bool _sdlReady;
+    private bool _sdlReady, _started;
     private SDL_Gamepad* _pad;
     private float _rescanIn;
 
@@ -22,8 +22,14 @@ public sealed unsafe class GamepadRumble : IDisposable
 
     public bool HasGamepad => _pad != null;
 
-    public GamepadRumble()
+    /// <summary>
+    /// Opens SDL's gamepad subsystem and the first gamepad (about 10 ms): the window host does it
+    /// once the first frame is up. Until then patterns are kept but nothing rumbles.
+    /// </summary>
+    public void Start()
     {
+        if (_started) return;
+        _started = true;
         try
         {
             _sdlReady = SDL_Init(SDL_InitFlags.SDL_INIT_GAMEPAD);
