@@ -15,7 +15,7 @@ public sealed class FightBenchmark : IBenchmark
 
     public string Name => "fight";
 
-    public string Description => "a full autoplayed fight in ring 1 at 1/60 s frames (us, steady bytes and physics share per frame); [--content DIR] [--scene N] [--level N] [--heroes A,B] [--phases] [--frames] [--substeps N]";
+    public string Description => "a full autoplayed fight in ring 1 at 1/60 s frames (us, steady bytes and physics share per frame); [--content DIR] [--scene N] [--level N] [--heroes A,B] [--phases] [--frames] [--substeps N] [--warm-fights N: fights played before the step-against-step comparison, default 2]";
 
     public void Run(string[] args)
     {
@@ -26,93 +26,130 @@ public sealed class FightBenchmark : IBenchmark
         int level = int.TryParse(Arg(args, "--level"), out int l) ? l : 6;
         bool dumpFrames = Array.IndexOf(args, "--frames") >= 0;
         bool phases = dumpFrames || Array.IndexOf(args, "--phases") >= 0;
+        int substeps = int.TryParse(Arg(args, "--substeps"), out int n) ? n : 0;
+        // The first fight of a process runs much of its code before the runtime has optimised it,
+        // the game's and Jitter2's alike, and the replay comes after it on code that the fight has
+        // warmed: step against step, the two are compared on a later fight, the same one again.
+        int warmFights = int.TryParse(Arg(args, "--warm-fights"), out int w) ? Math.Max(0, w) : 2;
 
-        var host = new HeadlessHost();
-        var engine = host.Engine;
-        engine.Seed(7);
-        Log.ConsoleEnabled = false;
-        engine.Store.SetInt(Helper.LEVEL_PARAMETER, level);
-        var loaded = Content.Attach(engine, content);
-        if (!RingStart.MergeHeroes(loaded, heroes, Console.Error)) return;
-        var run = engine.GetSystem<FightRun>();
-        engine.GetSystem<FightRunEnd>();
-        run.Autoplay = true;
-        run.FightLimit = 1;
-        var physics = engine.GetSystem<PhysicsClock>();
-        engine.GetSystem<PhysicsClockEnd>();
-        var probe = phases ? engine.GetSystem<PhaseProbe>() : null;
-        if (phases) { engine.GetSystem<PhaseProbeLate>(); engine.GetSystem<PhaseProbeMid>(); }
-        engine.SceneManager.LoadSceneNow(scene);
-        var world = engine.GetSystem<PhysicsWorld>();
-        if (int.TryParse(Arg(args, "--substeps"), out int substeps)) world.Settings.Substeps = substeps;
-        // At 1/60 s frames and 0.02 s steps a frame takes at most one step, so this holds a whole run.
-        var replay = new JitterReplay(world, MaxFrames);
+        var first = Fight.Play(content, scene, heroes, level, substeps, phases, dumpFrames, record: warmFights == 0);
+        if (first == null) return;
+        first.PrintFrames();
+        var measured = first;
+        for (int i = 0; i < warmFights; i++)
+            measured = Fight.Play(content, scene, heroes, level, substeps, false, false, record: i == warmFights - 1)!;
+        if (warmFights > 0) Program.Print("fight_first_physics_us_per_step", first.PhysicsUsPerStep());
+        double physicsPerStep = measured.PhysicsUsPerStep();
+        Program.Print("fight_physics_us_per_step", physicsPerStep);
+        double raw = measured.Replay!.Replay();
+        Program.Print("fight_raw_jitter_us_per_step", raw);
+        Program.Print("fight_physics_over_raw", raw > 0 ? physicsPerStep / raw : 0);
+        first.Probe?.PrintTotals();
+    }
 
-        var marks = new FrameMarks();
-        var frameTicks = new long[MaxFrames];
-        var frameBytes = new long[MaxFrames];
-        var physicsTicks = new long[MaxFrames];
-        int frames = 0, decided = -1, stepsBefore = 0;
-        while (frames < MaxFrames && !run.QuitRequested)
+    /// <summary>One autoplayed fight on a fresh engine, frame by frame.</summary>
+    private sealed class Fight
+    {
+        public readonly long[] FrameTicks = new long[MaxFrames];
+        public readonly long[] FrameBytes = new long[MaxFrames];
+        public readonly long[] PhysicsTicks = new long[MaxFrames];
+        public readonly FrameMarks Marks = new();
+        public FightRun Run = null!;
+        public JitterReplay? Replay;
+        public PhaseProbe? Probe;
+        public int Frames, Decided = -1, MeasuredSteps;
+
+        public static Fight? Play(string content, int scene, string[] heroes, int level, int substeps, bool phases, bool dumpFrames, bool record)
         {
-            if (frames == WarmUpFrames) { replay.Recording = true; stepsBefore = world.StepCount; }
-            marks.Watch();
-            long b0 = GC.GetAllocatedBytesForCurrentThread();
-            long p0 = physics.Ticks, r0 = replay.RecordTicks;
-            long t0 = Stopwatch.GetTimestamp();
-            host.Step();
-            frameTicks[frames] = Stopwatch.GetTimestamp() - t0;
-            frameBytes[frames] = GC.GetAllocatedBytesForCurrentThread() - b0;
-            // The replay's recording runs inside the step; it is not the game's work.
-            physicsTicks[frames] = physics.Ticks - p0 - (replay.RecordTicks - r0);
-            marks.Close(frames, engine.Time.TimeScale, engine.StructureChanges);
-            if (run.FightsEnded > 0 && decided < 0) decided = frames;
-            probe?.Commit(frames < WarmUpFrames ? -1 : marks.IsEffect(frames) ? 1 : decided >= 0 ? 2 : 0, frames, dumpFrames);
-            frames++;
+            var f = new Fight();
+            var host = new HeadlessHost();
+            var engine = host.Engine;
+            engine.Seed(7);
+            Log.ConsoleEnabled = false;
+            engine.Store.SetInt(Helper.LEVEL_PARAMETER, level);
+            var loaded = Content.Attach(engine, content);
+            if (!RingStart.MergeHeroes(loaded, heroes, Console.Error)) return null;
+            var run = f.Run = engine.GetSystem<FightRun>();
+            engine.GetSystem<FightRunEnd>();
+            run.Autoplay = true;
+            run.FightLimit = 1;
+            var physics = engine.GetSystem<PhysicsClock>();
+            engine.GetSystem<PhysicsClockEnd>();
+            var probe = f.Probe = phases ? engine.GetSystem<PhaseProbe>() : null;
+            if (phases) { engine.GetSystem<PhaseProbeLate>(); engine.GetSystem<PhaseProbeMid>(); }
+            engine.SceneManager.LoadSceneNow(scene);
+            var world = engine.GetSystem<PhysicsWorld>();
+            if (substeps > 0) world.Settings.Substeps = substeps;
+            // At 1/60 s frames and 0.02 s steps a frame takes at most one step, so this holds a whole run.
+            var replay = f.Replay = record ? new JitterReplay(world, MaxFrames) : null;
+
+            int frames = 0, stepsBefore = 0;
+            while (frames < MaxFrames && !run.QuitRequested)
+            {
+                if (frames == WarmUpFrames) { if (replay != null) replay.Recording = true; stepsBefore = world.StepCount; }
+                f.Marks.Watch();
+                long b0 = GC.GetAllocatedBytesForCurrentThread();
+                long p0 = physics.Ticks, r0 = replay?.RecordTicks ?? 0;
+                long t0 = Stopwatch.GetTimestamp();
+                host.Step();
+                f.FrameTicks[frames] = Stopwatch.GetTimestamp() - t0;
+                f.FrameBytes[frames] = GC.GetAllocatedBytesForCurrentThread() - b0;
+                // The replay's recording runs inside the step; it is not the game's work.
+                f.PhysicsTicks[frames] = physics.Ticks - p0 - ((replay?.RecordTicks ?? 0) - r0);
+                f.Marks.Close(frames, engine.Time.TimeScale, engine.StructureChanges);
+                if (run.FightsEnded > 0 && f.Decided < 0) f.Decided = frames;
+                probe?.Commit(frames < WarmUpFrames ? -1 : f.Marks.IsEffect(frames) ? 1 : f.Decided >= 0 ? 2 : 0, frames, dumpFrames);
+                frames++;
+            }
+            f.Frames = frames;
+            f.MeasuredSteps = world.StepCount - stepsBefore;
+            if (replay != null) replay.Recording = false;
+            if (f.Decided < 0) f.Decided = frames;
+            return f;
+        }
+
+        public double PhysicsUsPerStep()
+        {
+            long phys = 0;
+            for (int i = WarmUpFrames; i < Frames; i++) phys += PhysicsTicks[i];
+            return MeasuredSteps > 0 ? Stopwatch.GetElapsedTime(0, phys).TotalMicroseconds / MeasuredSteps : 0;
         }
 
         // Steady: every frame after the warm-up that creates and removes nothing, the finale (ragdoll
         // fall, celebration or loss fade) included. Effect frames (a hit, an object created or
         // destroyed, the time scale changing) are counted apart; so is the finale as a whole.
-        int measuredSteps = world.StepCount - stepsBefore;
-        replay.Recording = false;
-        long ticks = 0, phys = 0, steadyBytes = 0, effectBytes = 0, finaleBytes = 0, wholeBytes = 0;
-        int counted = 0, steady = 0, effects = 0, finale = 0;
-        if (decided < 0) decided = frames;
-        for (int i = WarmUpFrames; i < frames; i++)
+        public void PrintFrames()
         {
-            ticks += frameTicks[i];
-            phys += physicsTicks[i];
-            wholeBytes += frameBytes[i];
-            counted++;
-            if (i >= decided) { finale++; finaleBytes += frameBytes[i]; }
-            if (marks.IsEffect(i)) { effects++; effectBytes += frameBytes[i]; }
-            else { steady++; steadyBytes += frameBytes[i]; }
+            long ticks = 0, phys = 0, steadyBytes = 0, effectBytes = 0, finaleBytes = 0, wholeBytes = 0;
+            int counted = 0, steady = 0, effects = 0, finale = 0;
+            for (int i = WarmUpFrames; i < Frames; i++)
+            {
+                ticks += FrameTicks[i];
+                phys += PhysicsTicks[i];
+                wholeBytes += FrameBytes[i];
+                counted++;
+                if (i >= Decided) { finale++; finaleBytes += FrameBytes[i]; }
+                if (Marks.IsEffect(i)) { effects++; effectBytes += FrameBytes[i]; }
+                else { steady++; steadyBytes += FrameBytes[i]; }
+            }
+            double us = counted > 0 ? Stopwatch.GetElapsedTime(0, ticks).TotalMicroseconds / counted : 0;
+            Program.Print("fight_us_per_frame", us);
+            Program.Print("fight_bytes_per_frame", steady > 0 ? steadyBytes / (double)steady : 0);
+            Program.Print("fight_physics_share", ticks > 0 ? phys / (double)ticks : 0);
+            Program.Print("fight_frames", Frames);
+            Program.Print("fight_won", Run.FightsWon);
+            Program.Print("fight_steady_frames", steady);
+            Program.Print("fight_effect_frames", effects);
+            Program.Print("fight_effect_bytes_per_frame", effects > 0 ? effectBytes / (double)effects : 0);
+            Program.Print("fight_finale_frames", finale);
+            Program.Print("fight_finale_bytes_per_frame", finale > 0 ? finaleBytes / (double)finale : 0);
+            // Every frame after the warm-up, hits, effects and the finale included.
+            Program.Print("fight_whole_bytes_per_frame", counted > 0 ? wholeBytes / (double)counted : 0);
+            var sorted = FrameTicks[WarmUpFrames..Math.Max(WarmUpFrames, Frames)];
+            Array.Sort(sorted);
+            double p99 = sorted.Length > 0 ? Stopwatch.GetElapsedTime(0, sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(sorted.Length * 0.99) - 1)]).TotalMicroseconds : 0;
+            Program.Print("fight_frame_us_p99", p99);
         }
-        double us = counted > 0 ? Stopwatch.GetElapsedTime(0, ticks).TotalMicroseconds / counted : 0;
-        Program.Print("fight_us_per_frame", us);
-        Program.Print("fight_bytes_per_frame", steady > 0 ? steadyBytes / (double)steady : 0);
-        Program.Print("fight_physics_share", ticks > 0 ? phys / (double)ticks : 0);
-        Program.Print("fight_frames", frames);
-        Program.Print("fight_won", run.FightsWon);
-        Program.Print("fight_steady_frames", steady);
-        Program.Print("fight_effect_frames", effects);
-        Program.Print("fight_effect_bytes_per_frame", effects > 0 ? effectBytes / (double)effects : 0);
-        Program.Print("fight_finale_frames", finale);
-        Program.Print("fight_finale_bytes_per_frame", finale > 0 ? finaleBytes / (double)finale : 0);
-        // Every frame after the warm-up, hits, effects and the finale included.
-        Program.Print("fight_whole_bytes_per_frame", counted > 0 ? wholeBytes / (double)counted : 0);
-        var sorted = frameTicks[WarmUpFrames..Math.Max(WarmUpFrames, frames)];
-        Array.Sort(sorted);
-        double p99 = sorted.Length > 0 ? Stopwatch.GetElapsedTime(0, sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(sorted.Length * 0.99) - 1)]).TotalMicroseconds : 0;
-        Program.Print("fight_frame_us_p99", p99);
-        double physicsPerStep = measuredSteps > 0 ? Stopwatch.GetElapsedTime(0, phys).TotalMicroseconds / measuredSteps : 0;
-        Program.Print("fight_physics_us_per_step", physicsPerStep);
-        double raw = replay.Replay();
-        Program.Print("fight_raw_jitter_us_per_step", raw);
-        Program.Print("fight_physics_over_raw", raw > 0 ? physicsPerStep / raw : 0);
-        if (probe != null)
-            probe.PrintTotals();
     }
 
     private static string? Arg(string[] args, string name)
