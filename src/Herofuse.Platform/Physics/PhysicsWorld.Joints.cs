@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2;
+using Jitter2.Dynamics;
 
 namespace Herofuse.Platform;
 
@@ -10,6 +11,7 @@ public sealed partial class PhysicsWorld
     // Joints that can break this step: built, with a finite limit (limits may change at any time).
     private readonly List<Joint> _breakable = new();
     private readonly World.WorldStep _onSubstep;
+    private bool _sampling;
 
     private void PrepareJoints()
     {
@@ -19,9 +21,20 @@ public sealed partial class PhysicsWorld
             var j = _joints[i];
             if (!j.Built) continue;
             j.BeforeStep();
-            if (!j.Broken && !(float.IsPositiveInfinity(j.BreakForce) && float.IsPositiveInfinity(j.BreakTorque))) _breakable.Add(j);
+            if (j.Broken || (float.IsPositiveInfinity(j.BreakForce) && float.IsPositiveInfinity(j.BreakTorque))) continue;
+            // Between two animated bodies nothing is solved and the joint carries no load (a
+            // crumbling fighter's joints wait so until its death).
+            if (IsDynamic(j.BuiltOwn) || IsDynamic(j.BuiltConnected)) _breakable.Add(j);
         }
+        // Loads are sampled only while some joint can break (after a fighter crumbles, until it has).
+        bool sample = _breakable.Count > 0;
+        if (sample == _sampling) return;
+        _sampling = sample;
+        if (sample) World.PostSubStep += _onSubstep;
+        else World.PostSubStep -= _onSubstep;
     }
+
+    private static bool IsDynamic(RigidBody? rb) => rb?.Body is { } b && b.MotionType == MotionType.Dynamic;
 
     // The solver reports each constraint's impulse of the last substep only, so loads are sampled after every substep.
     private void SampleJointLoads(TimeStep step)

@@ -252,11 +252,14 @@ public sealed partial class PhysicsWorld
         }
         _unowned.Clear();
         _statics.Clear();
+        _placed.Clear();
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
             if (c.Owner == null) _unowned.Add(c);
-            if (c.StaticBody != null) _statics.Add(c);
+            if (c.StaticBody == null) continue;
+            _statics.Add(c);
+            _placed.Add(new Placed { Collider = c, Transform = c.Transform, Version = c.StaticVersion });
         }
 
         for (int i = 0; i < _bodies.Count; i++)

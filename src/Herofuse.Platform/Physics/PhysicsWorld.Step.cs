@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
@@ -19,16 +20,19 @@ public sealed partial class PhysicsWorld
         World.Gravity = Gravity;
 
         for (int i = 0; i < _bodies.Count; i++) PrepareBody(_bodies[i], dt);
-        for (int i = 0; i < _statics.Count; i++)
+        // Static colliders move only when their transforms do (a figure's pick collider).
+        var placed = CollectionsMarshal.AsSpan(_placed);
+        for (int i = 0; i < placed.Length; i++)
         {
-            var c = _statics[i];
-            var t = c.Transform;
-            if (t.Version != c.StaticVersion && c.StaticBody != null)
-            {
-                c.StaticBody.Position = t.Position;
-                c.StaticBody.Orientation = t.Rotation;
-                c.StaticVersion = t.Version;
-            }
+            ref var p = ref placed[i];
+            int version = p.Transform.Version;
+            if (version == p.Version) continue;
+            p.Version = version;
+            var c = p.Collider;
+            if (c.StaticBody == null) continue;
+            c.StaticBody.Position = p.Transform.Position;
+            c.StaticBody.Orientation = p.Transform.Rotation;
+            c.StaticVersion = version;
         }
         PrepareJoints();
 
@@ -36,8 +40,14 @@ public sealed partial class PhysicsWorld
         World.Step(dt, false);
         StepCount++;
 
-        for (int i = 0; i < _bodies.Count; i++) WriteBack(_bodies[i]);
-        for (int i = 0; i < _bodies.Count; i++) _bodies[i].WrittenVersion = _bodies[i].Transform.Version;
+        // Parents come first and a write moves only the body's own subtree, so each body's version
+        // is final once it has written.
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            WriteBack(rb);
+            rb.WrittenVersion = rb.Transform.Version;
+        }
 
         CheckJointBreaks();
         FinishPairs();

@@ -27,6 +27,8 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter, IDis
     private readonly HashSet<long> _jointed = new();
     // Colliders with no body (polled for being switched on or off), and those of them in the world.
     private readonly List<Collider> _unowned = new(), _statics = new();
+    // The static colliders' transforms side by side, so the per-step look for moved ones is short.
+    private readonly List<Placed> _placed = new();
     private readonly List<int> _ragdollsSeen = new();
     private bool _dirty;
     private int _nextColliderId = 1;
@@ -56,7 +58,6 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter, IDis
         // The regular solver's order of contacts and constraints can change from run to run even
         // on one thread; the same seed must give the same fight, so the repeatable order is used.
         World.SolveMode = SolveMode.Deterministic;
-        World.PostSubStep += _onSubstep;
         WarmPools();
     }
 
@@ -70,10 +71,18 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter, IDis
             World.Clear();
             _unowned.Clear();
             _statics.Clear();
+            _placed.Clear();
             _breakable.Clear();
             _dirty = false;
         }
     }
 
     public void Dispose() => World.Dispose();
+
+    private struct Placed
+    {
+        public Collider Collider;
+        public Transform Transform;
+        public int Version;
+    }
 }
