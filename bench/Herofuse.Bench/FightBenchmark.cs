@@ -15,7 +15,7 @@ public sealed class FightBenchmark : IBenchmark
 
     public string Name => "fight";
 
-    public string Description => "a full autoplayed fight in ring 1 at 1/60 s frames (us, steady bytes and physics share per frame); [--content DIR] [--scene N] [--level N] [--heroes A,B] [--phases] [--frames] [--substeps N] [--warm-fights N: fights played before the step-against-step comparison, default 2]";
+    public string Description => "a full autoplayed fight in ring 1 at 1/60 s frames (us, steady bytes and physics share per frame); [--content DIR] [--scene N] [--level N] [--heroes A,B] [--phases] [--frames] [--substeps N] [--warm-fights N: fights played before the step-against-step comparison, default 5]";
 
     public void Run(string[] args)
     {
@@ -27,10 +27,12 @@ public sealed class FightBenchmark : IBenchmark
         bool dumpFrames = Array.IndexOf(args, "--frames") >= 0;
         bool phases = dumpFrames || Array.IndexOf(args, "--phases") >= 0;
         int substeps = int.TryParse(Arg(args, "--substeps"), out int n) ? n : 0;
-        // The first fight of a process runs much of its code before the runtime has optimised it,
-        // the game's and Jitter2's alike, and the replay comes after it on code that the fight has
-        // warmed: step against step, the two are compared on a later fight, the same one again.
-        int warmFights = int.TryParse(Arg(args, "--warm-fights"), out int w) ? Math.Max(0, w) : 2;
+        // The first fights of a process run much of their code before the runtime has optimised it
+        // (one background thread works through the queue of hot methods), the game's and Jitter2's
+        // alike, while the replay comes after them on code they have warmed. Step against step, the
+        // two are compared on a later fight, the same one again, once the game's steps have settled
+        // (about five fights on this machine); the first fight's figure is printed beside it.
+        int warmFights = int.TryParse(Arg(args, "--warm-fights"), out int w) ? Math.Max(0, w) : 5;
 
         var first = Fight.Play(content, scene, heroes, level, substeps, phases, dumpFrames, record: warmFights == 0);
         if (first == null) return;

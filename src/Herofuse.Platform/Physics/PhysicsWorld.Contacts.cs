@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Dynamics;
@@ -26,6 +27,7 @@ public sealed partial class PhysicsWorld
         public readonly Collision ForA = new(), ForB = new();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is not ColliderShape sa || proxyB is not ColliderShape sb) return true;
@@ -63,6 +65,7 @@ public sealed partial class PhysicsWorld
     }
 
     // Pairs Jitter2 resolves itself: its contact list says whether they touch (no second search).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void TrackResolved(ColliderShape sa, ColliderShape sb, JBody ba, JBody bb)
     {
         if (!World.GetArbiter(sa.ShapeId, sb.ShapeId, out var arbiter) && !World.GetArbiter(sb.ShapeId, sa.ShapeId, out arbiter)) return;
@@ -76,6 +79,7 @@ public sealed partial class PhysicsWorld
     }
 
     // Pairs Jitter2 leaves alone (kinematic with kinematic or static, triggers): tested here.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Track(ColliderShape sa, ColliderShape sb, JBody ba, JBody bb, bool trigger)
     {
         var key = PairKey(sa.Collider, sb.Collider);
@@ -123,6 +127,7 @@ public sealed partial class PhysicsWorld
         a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
 
     /// <summary>The pair touches in this step; a new pair begins. normal points from a toward b.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Mark(Collider ca, Collider cb, JBody ba, JBody bb, bool trigger, Vector3 point, Vector3 normal)
     {
         if (ca.Id > cb.Id) { (ca, cb) = (cb, ca); (ba, bb) = (bb, ba); normal = -normal; }
@@ -146,6 +151,7 @@ public sealed partial class PhysicsWorld
         _begun.Add(pair);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void FinishPairs()
     {
         foreach (var kv in _pairs)
@@ -180,6 +186,7 @@ public sealed partial class PhysicsWorld
         return c != 0 ? c : x.B.Id.CompareTo(y.B.Id);
     };
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Dispatch()
     {
         if (_begun.Count > 1) _begun.Sort(ByColliders);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Jitter2;
 using Jitter2.Dynamics;
@@ -13,6 +14,7 @@ public sealed partial class PhysicsWorld
     private readonly World.WorldStep _onSubstep;
     private bool _sampling;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void PrepareJoints()
     {
         _breakable.Clear();
@@ -37,6 +39,7 @@ public sealed partial class PhysicsWorld
     private static bool IsDynamic(RigidBody? rb) => rb?.Body is { } b && b.MotionType == MotionType.Dynamic;
 
     // The solver reports each constraint's impulse of the last substep only, so loads are sampled after every substep.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SampleJointLoads(TimeStep step)
     {
         float substepDt = step.SubstepDt;
@@ -52,6 +55,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void CheckJointBreaks()
     {
         // Only joints sampled in this step have a load.

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -197,6 +198,7 @@ public sealed partial class PhysicsWorld
     // ---- structure ----------------------------------------------------------------------------
 
     /// <summary>Brings the Jitter2 world up to date with registrations (cheap when nothing changed).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Sync()
     {
         // Switching a collider with no body on or off puts it in or takes it out of the world.

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Jitter2.Dynamics;
@@ -9,6 +10,7 @@ namespace Herofuse.Platform;
 // bodies write theirs back, then contacts are reported and joints checked.
 public sealed partial class PhysicsWorld
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override void FixedStep(float dt)
     {
         if (dt <= 0f || !float.IsFinite(dt)) return;
@@ -54,6 +56,7 @@ public sealed partial class PhysicsWorld
         Dispatch();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void PrepareBody(RigidBody rb, float dt)
     {
         var b = rb.Body;
@@ -121,6 +124,7 @@ public sealed partial class PhysicsWorld
         rb.PendingForce = rb.PendingTorque = rb.PendingAcceleration = rb.PendingAngularAcceleration = Vector3.Zero;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void WriteBack(RigidBody rb)
     {
         var b = rb.Body;
