@@ -14,6 +14,9 @@ public sealed partial class Animator
         private AnimationClip[] _pathClips = Array.Empty<AnimationClip>();
         private int[] _missingKeys = Array.Empty<int>();
         private int[] _channels = Array.Empty<int>();
+        // Slots of the bound bones (with a channel) with no bound bone above them: marking their
+        // subtrees marks every posed bone once.
+        private int[] _markRoots = Array.Empty<int>();
         private int[][] _curveBones = Array.Empty<int[]>();
         private int[] _clipVersions = Array.Empty<int>();
         private Pose _rest = new(0);
@@ -134,6 +137,36 @@ public sealed partial class Animator
                 }
                 _bones[i] = t;
             }
+            FindMarkRoots();
+        }
+
+        private void FindMarkRoots()
+        {
+            int roots = 0;
+            for (int pass = 0; pass < 2; pass++)
+            {
+                int n = 0;
+                for (int i = 0; i < _bones.Length; i++)
+                {
+                    var t = _bones[i];
+                    if (t == null || _channels[i] == 0 || HasBoundAncestor(t)) continue;
+                    if (pass == 1) _markRoots[n] = i;
+                    n++;
+                }
+                if (pass == 0)
+                {
+                    roots = n;
+                    if (_markRoots.Length != roots) _markRoots = new int[roots];
+                }
+            }
+        }
+
+        private bool HasBoundAncestor(Transform t)
+        {
+            for (var p = t.Parent; p != null; p = p.Parent)
+                for (int i = 0; i < _bones.Length; i++)
+                    if (ReferenceEquals(_bones[i], p) && _channels[i] != 0) return true;
+            return false;
         }
     }
 }

@@ -64,16 +64,28 @@ public sealed partial class Animator
             }
             else Sample(Current, _out);
 
+            // Bones are set first and each posed subtree is marked once: marking every bone's subtree
+            // as it is set would visit the lower bones (and all that hangs on them) again and again.
+            // An event of this frame may have moved bones about; then each bone marks its own.
+            bool batched = BoundHierarchy == Owner.Transform.HierarchyVersion;
             for (int i = 0; i < _bones.Length; i++)
             {
                 var t = _bones[i];
                 if (t == null) continue;
                 int ch = _channels[i];
+                if (batched)
+                {
+                    t.SetLocalUnmarked((ch & ChannelPosition) != 0, (ch & ChannelRotation) != 0, (ch & ChannelScale) != 0,
+                        _out.Position[i], _out.Rotation[i], _out.Scale[i]);
+                    continue;
+                }
                 if ((ch & (ChannelPosition | ChannelRotation)) == (ChannelPosition | ChannelRotation)) t.SetLocalPose(_out.Position[i], _out.Rotation[i]);
                 else if ((ch & ChannelRotation) != 0) t.LocalRotation = _out.Rotation[i];
                 else if ((ch & ChannelPosition) != 0) t.LocalPosition = _out.Position[i];
                 if ((ch & ChannelScale) != 0) t.LocalScale = _out.Scale[i];
             }
+            if (!batched) return;
+            for (int k = 0; k < _markRoots.Length; k++) _bones[_markRoots[k]]!.MarkPosed();
         }
     }
 }

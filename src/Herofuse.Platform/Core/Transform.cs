@@ -79,8 +79,21 @@ public sealed class Transform
         MarkDirty();
     }
 
-    public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+    public Matrix4x4 LocalMatrix
+    {
+        get
+        {
+            // Scale times rotation times translation, written in place: the same values without two
+            // full matrix products (every bone of every figure needs this each frame).
+            var m = Matrix4x4.CreateFromQuaternion(_localRotation);
+            var s = _localScale;
+            m.M11 *= s.X; m.M12 *= s.X; m.M13 *= s.X;
+            m.M21 *= s.Y; m.M22 *= s.Y; m.M23 *= s.Y;
+            m.M31 *= s.Z; m.M32 *= s.Z; m.M33 *= s.Z;
+            m.M41 = _localPosition.X; m.M42 = _localPosition.Y; m.M43 = _localPosition.Z;
+            return m;
+        }
+    }
 
     public Matrix4x4 LocalToWorld
     {
@@ -240,6 +253,21 @@ public sealed class Transform
         for (var t = this; t != null; t = t.Parent) if (t == other) return true;
         return false;
     }
+
+    /// <summary>
+    /// Sets the animated channels of a bone without marking (the animator marks each posed subtree
+    /// once after setting all its bones, see <see cref="MarkPosed"/>). Rotation is normalized as by
+    /// <see cref="LocalRotation"/>.
+    /// </summary>
+    internal void SetLocalUnmarked(bool position, bool rotation, bool scale, in Vector3 p, in Quaternion r, in Vector3 sc)
+    {
+        if (position) _localPosition = p;
+        if (rotation) _localRotation = Quaternion.Normalize(r);
+        if (scale) _localScale = sc;
+    }
+
+    /// <summary>Marks this transform and its subtree changed, once, after poses were set unmarked.</summary>
+    internal void MarkPosed() => MarkDirty();
 
     private void MarkDirty()
     {

@@ -19,6 +19,20 @@ public class EventLog : Behaviour
     public void Boom() => throw new InvalidOperationException("boom");
 }
 
+/// <summary>On a clip event, takes the figure's hand off it (the hierarchy changes within the frame) and looks where its blade is.</summary>
+public sealed class HandMover : Behaviour
+{
+    public Vector3 BladeSeen;
+
+    public void MoveHand()
+    {
+        var hand = Transform.Find("Hips/ArmL/Hand");
+        if (hand == null) return;
+        hand.SetParent(null);
+        BladeSeen = hand.GetChild(0).Position;
+    }
+}
+
 public sealed class LateEventLog : EventLog
 {
     public override void EndAnimation() => Calls.Add("LateEnd");
@@ -326,6 +340,39 @@ public class AnimatorTests
         f.Step(1);
         Assert.Equal(30, MathUtil.AngleBetween(fresh.LocalRotation, Quaternion.Identity), 2);
         Assert.Equal(Quaternion.Identity, old.LocalRotation);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // an event of the frame takes a posed bone off the figure: it is posed once more, then left
+    public void Posed_bones_move_everything_hanging_below_them_every_frame(bool eventMovesHand)
+    {
+        var f = new Figure();
+        var hand = new SceneObject("Hand", f.Arm).Transform;
+        hand.LocalPosition = new Vector3(1, 0, 0);
+        var blade = new SceneObject("Blade", hand).Transform;
+        blade.LocalPosition = new Vector3(0, 2, 0);
+        var clip = new AnimationClipBuilder("swing", 1f).Looping()
+            .Position("Hips", 0, Vector3.Zero).Position("Hips", 1, new Vector3(0, 4, 0))
+            .Rotation("Hips/ArmL", 0, Vector3.Zero).Rotation("Hips/ArmL", 1, new Vector3(0, 0, 90))
+            .Rotation("Hips/ArmL/Hand", 0, Vector3.Zero).Rotation("Hips/ArmL/Hand", 1, new Vector3(0, 0, -90));
+        if (eventMovesHand) clip.Event(0.25f, "MoveHand");
+        f.Controller.AddState("Swing", clip.Build());
+        f.Root.AddComponent<HandMover>();
+
+        using var logs = Log.Record();
+        for (int frame = 0; frame < 40; frame++)
+        {
+            int version = blade.Version;
+            var handPose = (hand.LocalPosition, hand.LocalRotation);
+            f.Step(1);
+            if (hand.Parent != null || handPose != (hand.LocalPosition, hand.LocalRotation)) Assert.NotEqual(version, blade.Version);
+            // The blade's world point from the local poses, parent by parent.
+            var expected = blade.LocalPosition;
+            for (var t = hand; t != null; t = t.Parent) expected = Vector3.Transform(expected, t.LocalRotation) + t.LocalPosition;
+            Assert.True(Vector3.Distance(expected, blade.Position) < 1e-4f, $"frame {frame}: {blade.Position} against {expected}");
+        }
+        Assert.Equal(eventMovesHand ? null : f.Arm, hand.Parent);
     }
 
     [Fact]
