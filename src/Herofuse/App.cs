@@ -55,6 +55,7 @@ public static class App
 
         string dataDir = DataFolder.Resolve(options.DataDir, out string? dataProblem);
         if (ownProcess && dataProblem == null) StartJitProfile(dataDir, options);
+        ContentTypes.LookAhead();
         Log.OpenFile(dataDir);
         var store = KeyValueStore.Load(dataDir);
         DeviceInfo.Current = new DeviceInfo(dataDir);

@@ -26,6 +26,19 @@ public static class ContentTypes
         }
     }
 
+    /// <summary>
+    /// Looks through the assemblies (and each named type's authored members) on the thread pool,
+    /// so the first scene's loader finds them done: reflection over every type of the game takes
+    /// tens of milliseconds. A lookup meanwhile waits for the look to end.
+    /// </summary>
+    public static void LookAhead() => Task.Run(() =>
+    {
+        Dictionary<string, List<Type>> map;
+        lock (Gate) map = _byName ??= Scan();
+        foreach (var types in map.Values)
+            foreach (var t in types) AuthoredMembers.Of(t);
+    });
+
     /// <summary>The type of that short name, or null with the reason (unknown or ambiguous).</summary>
     public static Type? Find(string shortName, out string? problem)
     {
