@@ -13,7 +13,7 @@ public sealed unsafe class DesktopHost
     public const int MinWidth = 270;
     public const int MinHeight = 480;
 
-    public Engine Engine { get; }
+    public Engine Engine { get; private set; } = null!;
     public DesktopOptions Options { get; }
     public SceneRenderer Renderer { get; private set; } = null!;
     public DesktopInput Input { get; } = new();
@@ -23,15 +23,15 @@ public sealed unsafe class DesktopHost
     /// <summary>Frames completed so far.</summary>
     public int FrameIndex { get; private set; }
 
-    /// <summary>Real seconds from the start of <see cref="Run"/> to the end of the first drawn frame.</summary>
+    /// <summary>Real seconds from the window's opening to the end of the first drawn frame.</summary>
     public double SecondsToFirstFrame { get; private set; }
 
-    private bool _quitRequested;
+    private bool _quitRequested, _closed;
     private string? _screenshotError;
+    private readonly System.Diagnostics.Stopwatch _opened = new();
 
-    private DesktopHost(Engine engine, DesktopOptions options)
+    private DesktopHost(DesktopOptions options)
     {
-        Engine = engine;
         Options = options;
     }
 
@@ -45,20 +45,28 @@ public sealed unsafe class DesktopHost
     /// </summary>
     public static int Run(Engine engine, DesktopOptions options)
     {
-        var problem = DisplayProblem(Environment.GetEnvironmentVariable, OperatingSystem.IsLinux());
-        if (problem != null)
+        var host = Open(options, out var problem);
+        if (host == null)
         {
             Console.Error.WriteLine(problem);
             return 1;
         }
-        problem = X11Problem();
-        if (problem != null)
-        {
-            Console.Error.WriteLine(problem);
-            return 1;
-        }
-        var host = new DesktopHost(engine, options);
-        return host.RunWindow();
+        return host.Run(engine);
+    }
+
+    /// <summary>
+    /// Opens the window with its renderer and sound output, before there is a game to show: the
+    /// game can be built after, while the graphics driver's start is done and spare cores compiled
+    /// the game's code meanwhile. Null (and why) when no window can open here. What opens is
+    /// closed by <see cref="Run(Engine)"/>, or by <see cref="Close"/> when the game never runs.
+    /// </summary>
+    public static DesktopHost? Open(DesktopOptions options, out string? problem)
+    {
+        problem = DisplayProblem(Environment.GetEnvironmentVariable, OperatingSystem.IsLinux()) ?? X11Problem();
+        if (problem != null) return null;
+        var host = new DesktopHost(options);
+        problem = host.OpenWindow();
+        return problem == null ? host : null;
     }
 
     /// <summary>
@@ -98,9 +106,9 @@ public sealed unsafe class DesktopHost
             : "No X11 display found (Wayland without XWayland): enable XWayland, run with --headless, or use xvfb-run -a.";
     }
 
-    private int RunWindow()
+    private string? OpenWindow()
     {
-        var start = System.Diagnostics.Stopwatch.StartNew();
+        _opened.Start();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (Options.VSync) flags |= ConfigFlags.VSyncHint;
@@ -108,11 +116,9 @@ public sealed unsafe class DesktopHost
         Raylib.InitWindow(Options.Width > 0 ? Options.Width : 450, Options.Height > 0 ? Options.Height : 800, Options.Title);
         if (!Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine("Could not open a window (no usable display or OpenGL 3.3): run with --headless, or under xvfb-run -a.");
-            return 1;
+            _closed = true;
+            return "Could not open a window (no usable display or OpenGL 3.3): run with --headless, or under xvfb-run -a.";
         }
-
-        int exitCode = 0;
         try
         {
             int samples = GlDirect.WindowSamples();
@@ -123,16 +129,38 @@ public sealed unsafe class DesktopHost
             // closes from its frame or the game's quit.
             Raylib.SetExitKey(KeyboardKey.Null);
             WindowIcon.Apply();
+            Audio = new DesktopAudio(Options.Mute);
+            Rumble = new GamepadRumble();
+            Renderer = new SceneRenderer(ContentRoot());
+            Renderer.ShakeEnabled = Options.Shake;
+            return null;
+        }
+        catch
+        {
+            Close();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Runs the engine's frames in the opened window until it is closed (or the requested frame
+    /// count passes), then closes everything. Returns the process exit code: 0 after a clean
+    /// close, 1 when the screenshot could not be saved or frames kept failing.
+    /// </summary>
+    public int Run(Engine engine)
+    {
+        if (_closed) throw new InvalidOperationException("The window is closed.");
+        Engine = engine;
+        int exitCode = 0;
+        try
+        {
+            // The game's own settings are applied by now; the command line's fullscreen wins over them.
             if (Options.Fullscreen) Screen.Fullscreen = true;
             FollowFullscreen();
 
             // A dragged or paused window must not hand the game a multi-second frame.
             Engine.Time.MaxDeltaTime = MathF.Min(Engine.Time.MaxDeltaTime, 0.1f);
 
-            Audio = new DesktopAudio(Options.Mute);
-            Rumble = new GamepadRumble();
-            Renderer = new SceneRenderer(ContentRoot());
-            Renderer.ShakeEnabled = Options.Shake;
             HapticsBridge.Install(Rumble, Renderer);
             Audio.MakeCurrent();
             UpdateScreenSize();
@@ -169,7 +197,7 @@ public sealed unsafe class DesktopHost
                 FrameIndex++;
                 if (FrameIndex == 1)
                 {
-                    FirstFrameDrawn(start.Elapsed.TotalSeconds);
+                    FirstFrameDrawn(_opened.Elapsed.TotalSeconds);
                     // Not needed for the first frame, so it waits until that is on screen.
                     Rumble.Start();
                 }
@@ -186,14 +214,22 @@ public sealed unsafe class DesktopHost
         {
             Engine.Render = null;
             if (ReferenceEquals(Engine.InputSource, Input)) Engine.InputSource = null;
-            HapticsBridge.Uninstall();
-            Renderer?.Dispose();
-            Rumble?.Dispose();
-            Input.Dispose();
-            Audio?.Dispose();
-            Raylib.CloseWindow();
+            Close();
         }
         return exitCode;
+    }
+
+    /// <summary>Closes the window and all it opened; for a window the game never ran in (it stopped at bad content, say).</summary>
+    public void Close()
+    {
+        if (_closed) return;
+        _closed = true;
+        HapticsBridge.Uninstall();
+        Renderer?.Dispose();
+        Rumble?.Dispose();
+        Input.Dispose();
+        Audio?.Dispose();
+        Raylib.CloseWindow();
     }
 
     private void FirstFrameDrawn(double secondsInWindow)

@@ -40,6 +40,39 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
         Assert.True(colours >= minColours, $"only {colours} distinct colours: a flat fill, not a picture");
     }
 
+    // The window opens before the game is built: bad content still ends the start with its line
+    // and exit code 1, and the window it opened closes.
+    [WindowTheory]
+    [InlineData("scenes/choose", "\"@templates/heroes/thor\"", "\"@templates/heroes/nobody\"", "missing reference '@templates/heroes/nobody'")]
+    [InlineData("templates/heroes/hulk", "{", "{ \"no such key\": 1,", "unknown key")]
+    public void A_windowed_start_with_bad_content_exits_1_with_the_file_and_line(string file, string find, string put, string problem)
+    {
+        string content = Path.Combine(_dir, "content");
+        CopyFolder(Publisher.PrivacyScreenContentTests.ContentRoot(), content);
+        string path = Path.Combine(content, file + ".json");
+        string text = File.ReadAllText(path);
+        int at = text.IndexOf(find, StringComparison.Ordinal);
+        Assert.True(at >= 0, $"{find} not in {path}");
+        File.WriteAllText(path, text[..at] + put + text[(at + find.Length)..]);
+
+        var run = WindowedApp.Start(["--frames", "5", "--mute", "--content", content, "--data-dir", Path.Combine(_dir, "data")]);
+        Assert.True(run != null, "no way to open a window, though the test was not skipped");
+        output.WriteLine(run.Value.log);
+        Assert.Equal(1, run.Value.code);
+        Assert.Contains(path + ":", run.Value.log);
+        Assert.Contains(problem, run.Value.log);
+        Assert.DoesNotContain("First frame drawn", run.Value.log);
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(f, Path.Combine(to, Path.GetRelativePath(from, f)));
+    }
+
     private static unsafe (int w, int h, int colours) Inspect(string png)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
