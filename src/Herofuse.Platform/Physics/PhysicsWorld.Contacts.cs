@@ -1,5 +1,5 @@
-using System.Runtime.CompilerServices;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -39,11 +39,17 @@ public sealed partial class PhysicsWorld
         if (ba == null || bb == null || ba == bb) return false;
         var ra = ca.Owner;
         var rb = cb.Owner;
-        bool sameRagdoll = SameRagdoll(ra, rb);
-        // Jointed bodies do not collide with each other (ragdoll limbs overlap at their joints);
-        // jointed bodies are always limbs of one ragdoll.
-        if (sameRagdoll && _jointed.Contains(BodyPairKey(ba, bb))) return false;
         bool trigger = ca.IsTrigger || cb.IsTrigger;
+        bool sameRagdoll = SameRagdoll(ra, rb);
+        if (sameRagdoll)
+        {
+            // Two animated limbs of one ragdoll: never tested (see SameFigure); the most common
+            // pair of all, so it is settled first.
+            if (!trigger && ba.MotionType != MotionType.Dynamic && bb.MotionType != MotionType.Dynamic) return false;
+            // Jointed bodies do not collide with each other (ragdoll limbs overlap at their joints);
+            // jointed bodies are always limbs of one ragdoll.
+            if (_jointed.Contains(BodyPairKey(ba, bb))) return false;
+        }
         bool anyBody = ra != null || rb != null;
 
         if (trigger)
