@@ -11,15 +11,16 @@ public sealed class LoopBenchmark : IBenchmark
 {
     public string Name => "loop";
 
-    public string Description => "12 autoplayed fights headless through the selection scene (simulated s per wall s, us per selection and ring frame); [--fights N] [--seed N]";
+    public string Description => "12 autoplayed fights headless through the selection scene (simulated s per wall s, us per selection and ring frame); [--fights N] [--seed N] [--moments: us per moment of the frame by scene]";
 
     public void Run(string[] args)
     {
         string fights = Arg(args, "--fights") ?? "12";
         string seed = Arg(args, "--seed") ?? "1";
+        bool moments = Array.IndexOf(args, "--moments") >= 0;
         string data = Path.Combine(Path.GetTempPath(), "herofuse-loop-" + Environment.ProcessId);
         Directory.CreateDirectory(data);
-        var host = new TimedHost();
+        var host = new TimedHost { Moments = moments };
         var factory = App.HostFactory;
         App.HostFactory = _ => host;
         Log.ConsoleEnabled = false;
@@ -43,6 +44,9 @@ public sealed class LoopBenchmark : IBenchmark
         Program.Print("loop_selection_frames", probe.Frames[0]);
         Program.Print("loop_ring_frames", probe.Frames[1]);
         Program.Print("loop_wall_s", wall);
+        if (host.Timer == null) return;
+        host.Timer.Print("loop_selection_", 0);
+        host.Timer.Print("loop_ring_", 1);
     }
 
     private static string? Arg(string[] args, string name)
@@ -56,6 +60,8 @@ public sealed class LoopBenchmark : IBenchmark
     {
         private readonly HeadlessAppHost _inner = new(paced: false);
         public ScenePhaseProbe? Probe;
+        public bool Moments;
+        public MomentTimer? Timer;
         public long WallTicks;
         public long Frames;
 
@@ -64,6 +70,11 @@ public sealed class LoopBenchmark : IBenchmark
             var engine = _inner.CreateEngine(options);
             Probe = engine.GetSystem<ScenePhaseProbe>();
             engine.GetSystem<ScenePhaseProbeEnd>();
+            if (Moments)
+            {
+                Timer = MomentTimer.Attach(engine);
+                Timer.SplitByScene = true;
+            }
             return engine;
         }
 

@@ -10,9 +10,16 @@ namespace Herofuse.Bench;
 internal sealed class MomentTimer : EngineSystem
 {
     public static readonly string[] Names = ["physics", "update", "animation", "tweens_late", "particles_end"];
-    private readonly long[] _ticks = new long[Names.Length];
+    // Row 0: every frame, or the selection scene's frames when split; row 1: the other scenes' frames.
+    private readonly long[,] _ticks = new long[2, Names.Length];
+    private readonly long[] _frameTicks = new long[Names.Length];
+    private readonly long[] _frames = new long[2];
     private long _last, _stepStart, _physics;
-    public long Frames;
+
+    /// <summary>Frames of the selection scene (build index 0) and of the others are kept apart.</summary>
+    public bool SplitByScene;
+
+    public long Frames => _frames[0] + _frames[1];
 
     public override int Order => int.MinValue + 2;
 
@@ -26,7 +33,7 @@ internal sealed class MomentTimer : EngineSystem
     private void Mark(int moment)
     {
         long now = Stopwatch.GetTimestamp();
-        _ticks[moment] += now - _last;
+        _frameTicks[moment] += now - _last;
         _last = now;
     }
 
@@ -45,8 +52,8 @@ internal sealed class MomentTimer : EngineSystem
     public override void Animate(float dt)
     {
         Mark(1);
-        _ticks[1] -= _physics;
-        _ticks[0] += _physics;
+        _frameTicks[1] -= _physics;
+        _frameTicks[0] += _physics;
         _stepStart = 0;
     }
 
@@ -54,14 +61,22 @@ internal sealed class MomentTimer : EngineSystem
 
     public override void Particles(float dt) => Mark(3);
 
-    internal void End() { Mark(4); Frames++; }
+    internal void End()
+    {
+        Mark(4);
+        int row = SplitByScene && Engine.SceneManager.ActiveScene.BuildIndex != 0 ? 1 : 0;
+        for (int i = 0; i < Names.Length; i++) _ticks[row, i] += _frameTicks[i];
+        Array.Clear(_frameTicks);
+        _frames[row]++;
+    }
 
-    public void Reset() { Array.Clear(_ticks); Frames = 0; }
+    public void Reset() { Array.Clear(_ticks); Array.Clear(_frameTicks); Array.Clear(_frames); }
 
-    public void Print(string prefix)
+    /// <summary>Prints us per frame of each moment; row 1 holds the other scenes' frames when split.</summary>
+    public void Print(string prefix, int row = 0)
     {
         for (int i = 0; i < Names.Length; i++)
-            Program.Print(prefix + Names[i] + "_us", Frames > 0 ? Stopwatch.GetElapsedTime(0, _ticks[i]).TotalMicroseconds / Frames : 0);
+            Program.Print(prefix + Names[i] + "_us", _frames[row] > 0 ? Stopwatch.GetElapsedTime(0, _ticks[row, i]).TotalMicroseconds / _frames[row] : 0);
     }
 }
 
