@@ -20,6 +20,8 @@ public sealed unsafe class DesktopAudio : IAudioDevice, IDisposable
     public DesktopAudio(bool muted)
     {
         Muted = muted;
+        // Taken whatever comes: sounds made for an output that does not open are let go.
+        var prepared = Interlocked.Exchange(ref _made, null);
         if (muted) return;
         if (!OutputLikely())
         {
@@ -45,7 +47,7 @@ public sealed unsafe class DesktopAudio : IAudioDevice, IDisposable
         // halves of this many frames carry it over any frame the game lets through.
         Raylib.SetAudioStreamBufferSizeDefault(MusicBufferFrames);
         // Made on other cores since the host's start, else now; every sound is in before the first frame.
-        var made = Interlocked.Exchange(ref _made, null)?.GetAwaiter().GetResult() ?? Make();
+        var made = prepared?.GetAwaiter().GetResult() ?? Make();
         foreach (var (name, pcm) in made.Effects) AddSound(name, pcm);
         foreach (var (name, wav) in made.Music) AddMusic(name, wav);
         Log.Info($"Audio: output open, {_sounds.Count} sounds and {_music.Count} music loops");

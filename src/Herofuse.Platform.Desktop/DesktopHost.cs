@@ -236,7 +236,12 @@ public sealed unsafe class DesktopHost
     {
         SecondsToFirstFrame = secondsInWindow;
         // From the process start, the wait a player has before the game shows (the start benchmark reads it).
-        double ms = (DateTime.UtcNow - System.Diagnostics.Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalMilliseconds;
+        double ms;
+        try { ms = (DateTime.UtcNow - System.Diagnostics.Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalMilliseconds; }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            ms = secondsInWindow * 1000; // the process's start time is not to be had here: from the window's opening
+        }
         Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"First frame drawn {ms:F0} ms after the start"));
     }
 
