@@ -10,7 +10,7 @@ public sealed partial class PhysicsWorld
 {
     private readonly List<Joint> _broken = new();
     // Joints that can break this step: built, with a finite limit (limits may change at any time).
-    private readonly List<Joint> _breakable = new();
+    private readonly List<Joint> _breakable = new(WarmJoints);
     private readonly World.WorldStep _onSubstep;
     private bool _sampling;
 

@@ -25,11 +25,13 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter, IDis
     private readonly List<Collider> _colliders = new();
     private readonly List<Joint> _joints = new();
     private readonly HashSet<long> _jointed = new();
-    // Colliders with no body (polled for being switched on or off), and those of them in the world.
-    private readonly List<Collider> _unowned = new(), _statics = new();
+    // Colliders with no body (polled for being switched on or off), and those of them in the world;
+    // sized for a ring whose fallen fighters' pads are on, so a death grows nothing.
+    private const int StaticCapacity = 128;
+    private readonly List<Collider> _unowned = new(StaticCapacity), _statics = new(StaticCapacity);
     // The static colliders' transforms side by side, so the per-step look for moved ones is short.
-    private readonly List<Placed> _placed = new();
-    private readonly List<int> _ragdollsSeen = new();
+    private readonly List<Placed> _placed = new(StaticCapacity);
+    private readonly List<int> _ragdollsSeen = new(16);
     private bool _dirty;
     private int _nextColliderId = 1;
 
