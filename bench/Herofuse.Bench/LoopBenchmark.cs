@@ -11,16 +11,17 @@ public sealed class LoopBenchmark : IBenchmark
 {
     public string Name => "loop";
 
-    public string Description => "12 autoplayed fights headless through the selection scene (simulated s per wall s, us per selection and ring frame); [--fights N] [--seed N] [--moments: us per moment of the frame by scene]";
+    public string Description => "12 autoplayed fights headless through the selection scene (simulated s per wall s, us per selection and ring frame); [--fights N] [--seed N] [--moments: us per moment of the frame by scene] [--spread: median, max and the share of the costliest frames]";
 
     public void Run(string[] args)
     {
         string fights = Arg(args, "--fights") ?? "12";
         string seed = Arg(args, "--seed") ?? "1";
         bool moments = Array.IndexOf(args, "--moments") >= 0;
+        bool spread = Array.IndexOf(args, "--spread") >= 0;
         string data = Path.Combine(Path.GetTempPath(), "herofuse-loop-" + Environment.ProcessId);
         Directory.CreateDirectory(data);
-        var host = new TimedHost { Moments = moments };
+        var host = new TimedHost { Moments = moments, Spread = spread };
         var factory = App.HostFactory;
         App.HostFactory = _ => host;
         Log.ConsoleEnabled = false;
@@ -44,9 +45,26 @@ public sealed class LoopBenchmark : IBenchmark
         Program.Print("loop_selection_frames", probe.Frames[0]);
         Program.Print("loop_ring_frames", probe.Frames[1]);
         Program.Print("loop_wall_s", wall);
+        if (spread)
+        {
+            PrintSpread("loop_selection_", probe.Spread[0]);
+            PrintSpread("loop_ring_", probe.Spread[1]);
+        }
         if (host.Timer == null) return;
         host.Timer.Print("loop_selection_", 0);
         host.Timer.Print("loop_ring_", 1);
+    }
+
+    // How far the scene's total rests on its few costly frames (first uses, spawns, loads of effects).
+    private static void PrintSpread(string prefix, List<double> frames)
+    {
+        if (frames.Count == 0) return;
+        frames.Sort();
+        double total = frames.Sum();
+        Program.Print(prefix + "frame_us_median", frames[frames.Count / 2]);
+        Program.Print(prefix + "frame_us_max", frames[^1]);
+        Program.Print(prefix + "top1pct_share", frames.Skip((int)(frames.Count * 0.99)).Sum() / total);
+        Program.Print(prefix + "top5pct_share", frames.Skip((int)(frames.Count * 0.95)).Sum() / total);
     }
 
     private static string? Arg(string[] args, string name)
@@ -60,7 +78,7 @@ public sealed class LoopBenchmark : IBenchmark
     {
         private readonly HeadlessAppHost _inner = new(paced: false);
         public ScenePhaseProbe? Probe;
-        public bool Moments;
+        public bool Moments, Spread;
         public MomentTimer? Timer;
         public long WallTicks;
         public long Frames;
@@ -69,6 +87,7 @@ public sealed class LoopBenchmark : IBenchmark
         {
             var engine = _inner.CreateEngine(options);
             Probe = engine.GetSystem<ScenePhaseProbe>();
+            Probe.KeepFrames = Spread;
             engine.GetSystem<ScenePhaseProbeEnd>();
             if (Moments)
             {
@@ -96,6 +115,9 @@ internal sealed class ScenePhaseProbe : EngineSystem
 {
     public readonly long[] Ticks = new long[2];
     public readonly long[] Frames = new long[2];
+    /// <summary>With <see cref="KeepFrames"/>: every frame's us, by scene.</summary>
+    public readonly List<double>[] Spread = [new(), new()];
+    public bool KeepFrames;
     private long _start;
 
     public override int Order => int.MinValue;
@@ -105,8 +127,10 @@ internal sealed class ScenePhaseProbe : EngineSystem
     internal void End()
     {
         int at = Engine.SceneManager.ActiveScene.BuildIndex == 0 ? 0 : 1;
-        Ticks[at] += Stopwatch.GetTimestamp() - _start;
+        long ticks = Stopwatch.GetTimestamp() - _start;
+        Ticks[at] += ticks;
         Frames[at]++;
+        if (KeepFrames) Spread[at].Add(Stopwatch.GetElapsedTime(0, ticks).TotalMicroseconds);
     }
 
     public double UsPerFrame(int at) => Frames[at] > 0 ? Stopwatch.GetElapsedTime(0, Ticks[at]).TotalMicroseconds / Frames[at] : 0;
