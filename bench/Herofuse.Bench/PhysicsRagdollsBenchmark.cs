@@ -115,17 +115,18 @@ public sealed class PhysicsRagdollsBenchmark : IBenchmark
         var replay = new JitterReplay(physics, AnimatedSteps + LimpSteps);
         replay.Recording = true;
         int steps0 = physics.StepCount;
-        long ticks0 = clock.Ticks;
+        // The replay's recording runs inside the step; it is not the game's work.
+        long ticks0 = clock.Ticks, record0 = replay.RecordTicks;
         host.Step(AnimatedSteps, Dt);
-        long animatedTicks = clock.Ticks - ticks0;
+        long animatedTicks = clock.Ticks - ticks0 - (replay.RecordTicks - record0);
         foreach (var figure in figures)
         {
             figure.GetComponent<Animator>()!.Enabled = false;
             foreach (var b in figure.GetComponentsInChildren<RigidBody>()) b.IsKinematic = false;
         }
-        long limpStart = clock.Ticks;
+        long limpStart = clock.Ticks, limpRecord = replay.RecordTicks;
         host.Step(LimpSteps, Dt);
-        long limpTicks = clock.Ticks - limpStart;
+        long limpTicks = clock.Ticks - limpStart - (replay.RecordTicks - limpRecord);
         replay.Recording = false;
         int steps = physics.StepCount - steps0;
         double us = System.Diagnostics.Stopwatch.GetElapsedTime(0, animatedTicks + limpTicks).TotalMicroseconds / Math.Max(1, steps);
