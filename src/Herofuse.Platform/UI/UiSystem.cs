@@ -453,6 +453,9 @@ public sealed class UiSystem : EngineSystem
             range.End = _nodes.Count;
             _ranges[r] = range;
         }
+        // The next rebuild hands every node back to the pool first: room for them now, while the
+        // tree is being built anyway, so a later rebuild of the same tree (a fight's end) allocates nothing.
+        _nodePool.EnsureCapacity(_nodes.Count);
         if (_pressed != null && _pressed.IsDestroyed) _pressed = null;
         if (_hovered != null && _hovered.IsDestroyed) _hovered = null;
     }

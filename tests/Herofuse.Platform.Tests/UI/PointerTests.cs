@@ -303,7 +303,10 @@ public class DrawListTests
         var items = f.Ui.BuildDrawList();
         Assert.Same(bar, items[^1].Source);
         label.SceneObject.Transform.SetSiblingIndex(99); // label last: drawn on top
+        // A rebuild of a tree no larger than before (a fight's end moves its panels about) reuses the nodes.
+        before = GC.GetAllocatedBytesForCurrentThread();
         items = f.Ui.BuildDrawList();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(rebuilds + 1, f.Ui.RebuildCount);
         Assert.Same(label, items[^1].Source);
     }
