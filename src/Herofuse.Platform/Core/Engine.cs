@@ -123,10 +123,10 @@ public sealed class Engine
         int steps = Time.ConsumeFixedSteps(MaxFixedStepsPerFrame);
         for (int s = 0; s < steps; s++)
         {
-            Time.InFixedStep = true;
+            Time.BeginFixedStep(s + 1, steps);
             Behaviours.RunFixedUpdate();
             for (int i = 0; i < _systems.Count; i++) _systems[i].FixedStep(Time.FixedDeltaTime);
-            Time.InFixedStep = false;
+            Time.EndFixedStep();
         }
 
         // 3. start, 4. update

@@ -21,7 +21,8 @@ public sealed partial class PhysicsWorld
         if (World.SolverIterations != iterations) World.SolverIterations = iterations;
         World.Gravity = Gravity;
 
-        for (int i = 0; i < _bodies.Count; i++) PrepareBody(_bodies[i], dt);
+        float share = KinematicShare();
+        for (int i = 0; i < _bodies.Count; i++) PrepareBody(_bodies[i], dt, share);
         // Static colliders move only when their transforms do (a figure's pick collider).
         var placed = CollectionsMarshal.AsSpan(_placed);
         for (int i = 0; i < placed.Length; i++)
@@ -56,8 +57,22 @@ public sealed partial class PhysicsWorld
         Dispatch();
     }
 
+    /// <summary>
+    /// The part of the way to their transforms' poses that kinematic bodies go in this step. The
+    /// animation poses once a frame, after physics; a frame of several steps (a slow machine) would
+    /// otherwise jump a blade there in its first step and hold it still in the rest, so each step
+    /// takes an even share of what is left and every step sees the blade on its way.
+    /// </summary>
+    private float KinematicShare()
+    {
+        var clock = Engine?.Time;
+        if (clock == null || !clock.InFixedStep) return 1f;
+        int left = clock.FixedStepsThisFrame - clock.FixedStepIndex + 1;
+        return left > 1 ? 1f / left : 1f;
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void PrepareBody(RigidBody rb, float dt)
+    private void PrepareBody(RigidBody rb, float dt, float share)
     {
         var b = rb.Body;
         if (b == null) return;
@@ -74,7 +89,7 @@ public sealed partial class PhysicsWorld
 
         if (rb.IsKinematic)
         {
-            // Sweep toward the transform's pose so that contacts see the motion.
+            // Sweep toward the transform's pose (this step's share of it) so that contacts see the motion.
             Vector3 target = t.Position;
             Quaternion targetRot = t.Rotation;
             Vector3 pos = b.Position;
@@ -96,9 +111,9 @@ public sealed partial class PhysicsWorld
             if (sinHalf > 1e-7f)
             {
                 float angle = 2f * MathF.Atan2(sinHalf, dq.W);
-                omega = axis / sinHalf * (angle / dt);
+                omega = axis / sinHalf * (angle * share / dt);
             }
-            var v = delta / dt;
+            var v = delta * share / dt;
             b.Velocity = v;
             b.AngularVelocity = omega;
             if ((v.LengthSquared() > 0f || omega.LengthSquared() > 0f) && !b.IsActive) b.SetActivationState(true);

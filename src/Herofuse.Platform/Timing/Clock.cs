@@ -40,6 +40,10 @@ public sealed class GameClock
     public double UnscaledTimeSinceStart { get; private set; }
     public int FrameCount { get; private set; }
     public bool InFixedStep { get; internal set; }
+    /// <summary>Which of this frame's fixed steps is running, from 1; 0 outside them.</summary>
+    public int FixedStepIndex { get; private set; }
+    /// <summary>How many fixed steps this frame takes (the animation poses once for all of them).</summary>
+    public int FixedStepsThisFrame { get; private set; }
     /// <summary>When set, every frame counts exactly this long (reproducible runs and screenshots).</summary>
     public float? FixedFrameTime { get; set; }
 
@@ -75,6 +79,7 @@ public sealed class GameClock
     internal void BeginFrame()
     {
         double now = _clock.Now;
+        FixedStepsThisFrame = 0;
         float raw = double.IsNaN(_last) ? 0f : (float)(now - _last);
         _last = now;
         if (FixedFrameTime is float f) raw = f;
@@ -95,6 +100,19 @@ public sealed class GameClock
         UnscaledTimeSinceStart += UnscaledDeltaTime;
         FrameCount++;
         _accumulator += DeltaTime;
+    }
+
+    internal void BeginFixedStep(int index, int count)
+    {
+        InFixedStep = true;
+        FixedStepIndex = index;
+        FixedStepsThisFrame = count;
+    }
+
+    internal void EndFixedStep()
+    {
+        InFixedStep = false;
+        FixedStepIndex = 0;
     }
 
     /// <summary>How many fixed steps this frame owes; the rest carries over unless the cap was hit.</summary>
