@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Herofuse.Platform;
 
@@ -97,26 +98,32 @@ public sealed partial class PhysicsWorld
             var delta = target - pos;
             if (delta.Length() > Settings.KinematicTeleportDistance || !RigidBody.IsFinite(pos))
             {
+                if (share < 1f) rb.Posed(StepCount, pos, rot, target, targetRot);
                 b.Position = target;
                 b.Orientation = targetRot;
                 b.Velocity = JVector.Zero;
                 b.AngularVelocity = JVector.Zero;
                 return;
             }
-            var dq = Quaternion.Normalize(targetRot * Quaternion.Inverse(rot));
-            if (dq.W < 0) dq = new Quaternion(-dq.X, -dq.Y, -dq.Z, -dq.W);
-            var axis = new Vector3(dq.X, dq.Y, dq.Z);
-            float sinHalf = axis.Length();
-            Vector3 omega = Vector3.Zero;
-            if (sinHalf > 1e-7f)
+            if (share < 1f && CarrierOf(rb) is { } carrier)
             {
-                float angle = 2f * MathF.Atan2(sinHalf, dq.W);
-                omega = axis / sinHalf * (angle * share / dt);
+                // Carried by another animated body (a blade in a hand): its share is taken in the
+                // carrier's frame, so it swings along the arc with it instead of cutting the chord
+                // through its own figure.
+                var fromInv = Quaternion.Inverse(carrier.StepFromRot);
+                var toInv = Quaternion.Inverse(carrier.Transform.Rotation);
+                var rel = Vector3.Lerp(Vector3.Transform(pos - carrier.StepFrom, fromInv),
+                    Vector3.Transform(target - carrier.Transform.Position, toInv), share);
+                var relRot = Quaternion.Slerp(fromInv * rot, toInv * targetRot, share);
+                var stepTo = carrier.StepTo + Vector3.Transform(rel, carrier.StepToRot);
+                var stepToRot = Quaternion.Normalize(carrier.StepToRot * relRot);
+                rb.Posed(StepCount, pos, rot, stepTo, stepToRot);
+                Sweep(b, pos, rot, stepTo, stepToRot, dt, 1f);
+                return;
             }
-            var v = delta * share / dt;
-            b.Velocity = v;
-            b.AngularVelocity = omega;
-            if ((v.LengthSquared() > 0f || omega.LengthSquared() > 0f) && !b.IsActive) b.SetActivationState(true);
+            if (share < 1f)
+                rb.Posed(StepCount, pos, rot, Vector3.Lerp(pos, target, share), Quaternion.Slerp(rot, targetRot, share));
+            Sweep(b, pos, rot, target, targetRot, dt, share);
             return;
         }
 
@@ -137,6 +144,38 @@ public sealed partial class PhysicsWorld
         if (rb.PendingTorque != Vector3.Zero) RigidBody.ApplyAngularImpulse(b, rb.PendingTorque * dt);
         if (rb.PendingAngularAcceleration != Vector3.Zero) { b.AngularVelocity += (JVector)(rb.PendingAngularAcceleration * dt); b.SetActivationState(true); }
         rb.PendingForce = rb.PendingTorque = rb.PendingAcceleration = rb.PendingAngularAcceleration = Vector3.Zero;
+    }
+
+    /// <summary>Sets a kinematic body's velocities to go this share of the way to a pose in one step.</summary>
+    private static void Sweep(JBody b, Vector3 pos, Quaternion rot, Vector3 target, Quaternion targetRot, float dt, float share)
+    {
+        var delta = target - pos;
+        var dq = Quaternion.Normalize(targetRot * Quaternion.Inverse(rot));
+        if (dq.W < 0) dq = new Quaternion(-dq.X, -dq.Y, -dq.Z, -dq.W);
+        var axis = new Vector3(dq.X, dq.Y, dq.Z);
+        float sinHalf = axis.Length();
+        Vector3 omega = Vector3.Zero;
+        if (sinHalf > 1e-7f)
+        {
+            float angle = 2f * MathF.Atan2(sinHalf, dq.W);
+            omega = axis / sinHalf * (angle * share / dt);
+        }
+        var v = delta * share / dt;
+        b.Velocity = v;
+        b.AngularVelocity = omega;
+        if ((v.LengthSquared() > 0f || omega.LengthSquared() > 0f) && !b.IsActive) b.SetActivationState(true);
+    }
+
+    /// <summary>The nearest animated body above this one that has already taken its share of this step.</summary>
+    private RigidBody? CarrierOf(RigidBody rb)
+    {
+        for (var p = rb.Transform.Parent; p != null; p = p.Parent)
+        {
+            var above = p.SceneObject.GetComponent<RigidBody>();
+            if (above == null || !above.Registered) continue;
+            return above.IsKinematic && above.PosedStep == StepCount ? above : null;
+        }
+        return null;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

@@ -32,6 +32,19 @@ public sealed class RigidBody : Component
     // Continuous forces wait for the step, where the step length is known.
     [NotCloned] internal Vector3 PendingForce, PendingTorque, PendingAcceleration, PendingAngularAcceleration;
     [NotCloned] private Vector3 _velocity, _angularVelocity;
+    // In a frame of several steps: where the step found the body and where it sends it (a carried body goes along).
+    [NotCloned] internal int PosedStep = -1;
+    [NotCloned] internal Vector3 StepFrom, StepTo;
+    [NotCloned] internal Quaternion StepFromRot, StepToRot;
+
+    internal void Posed(int step, Vector3 from, Quaternion fromRot, Vector3 to, Quaternion toRot)
+    {
+        PosedStep = step;
+        StepFrom = from;
+        StepFromRot = fromRot;
+        StepTo = to;
+        StepToRot = toRot;
+    }
 
     private JBody? Live
     {

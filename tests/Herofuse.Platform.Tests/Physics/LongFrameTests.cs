@@ -80,4 +80,37 @@ public class LongFrameTests
         Assert.True(Vector3.Distance(to, rb.Position) < 1e-3f);
         Assert.True(MathF.Abs(Quaternion.Dot(toRot, rb.Rotation)) > 0.9999f);
     }
+
+    /// <summary>
+    /// A blade held at the end of an arm that turns about its shoulder: in a long frame (four
+    /// steps) the blade goes round with the arm, meeting what stands on its arc, and never cuts
+    /// the straight line between its two poses, where its own figure stands.
+    /// </summary>
+    [Fact]
+    public void A_blade_carried_by_a_turning_arm_follows_the_arc_not_the_chord()
+    {
+        var f = new PhysicsFixture();
+        var onArc = f.Sphere("OnArc", new Vector3(1f, 0, 0), radius: 0.1f, kinematic: true, gravity: false);
+        var onChord = f.Sphere("OnChord", new Vector3(MathF.Cos(80f * MathF.PI / 180f), 0, 0), radius: 0.1f, kinematic: true, gravity: false);
+        var arcLog = onArc.AddComponent<ContactLog>();
+        var chordLog = onChord.AddComponent<ContactLog>();
+
+        var arm = new SceneObject(f.Engine, "Arm");
+        var armBody = arm.AddComponent<RigidBody>();
+        armBody.IsKinematic = true;
+        armBody.UseGravity = false;
+        var blade = f.Sphere("Blade", Vector3.Zero, radius: 0.1f, kinematic: true, gravity: false);
+        blade.Transform.SetParent(arm.Transform);
+        blade.Transform.LocalPosition = new Vector3(1f, 0, 0);
+
+        var turn = (float deg) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, deg * MathF.PI / 180f);
+        arm.Transform.Rotation = turn(80);
+        f.Steps(2);
+        arm.Transform.Rotation = turn(-80);
+        f.Host.Step(1, 0.08f);
+
+        Assert.Equal(["enter Blade", "exit Blade"], arcLog.Events);
+        Assert.Empty(chordLog.Events);
+        Assert.True(Vector3.Distance(blade.Transform.Position, blade.GetComponent<RigidBody>()!.Position) < 1e-3f);
+    }
 }
