@@ -34,6 +34,8 @@ public sealed class AutoplayDriver : IInputSource
     public void Poll(InputState state)
     {
         var engine = _run.Engine;
+        // Taken before a screen check lets go of it: the ring's taps release after each press.
+        bool wasDown = _down;
         // A scene is a selection scene when it holds the controller; looked up once per scene.
         if (!ReferenceEquals(_scene, engine.SceneManager.ActiveScene))
         {
@@ -58,8 +60,8 @@ public sealed class AutoplayDriver : IInputSource
             _down = false;
         }
         if (selection) _selection.Step(ref _down, ref _position);
-        else if (_run.TapRate is double rate) FixedRateRing(engine, rate);
-        else Ring(engine);
+        else if (_run.TapRate is double rate) FixedRateRing(engine, rate, wasDown);
+        else Ring(engine, wasDown);
         state.SetPointer(_down, _position);
     }
 
@@ -68,7 +70,7 @@ public sealed class AutoplayDriver : IInputSource
 
     // The balance table's pattern: a tap at a fixed rate from the ring's start, whatever happens;
     // the win panel's button is still pressed as the reload-driven play presses it.
-    private void FixedRateRing(Engine engine, double rate)
+    private void FixedRateRing(Engine engine, double rate, bool wasDown)
     {
         if (_ringScript.Next(ref _down, ref _position)) return;
         var game = _run.CurrentGame;
@@ -83,13 +85,13 @@ public sealed class AutoplayDriver : IInputSource
             _down = _taps!.Next(engine.Time);
             return;
         }
-        Ring(engine);
+        Ring(engine, wasDown);
     }
 
-    private void Ring(Engine engine)
+    private void Ring(Engine engine, bool wasDown)
     {
         if (_ringScript.Next(ref _down, ref _position)) return;
-        if (_down)
+        if (wasDown)
         {
             _down = false;
             return;

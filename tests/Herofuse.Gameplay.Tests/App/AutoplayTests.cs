@@ -53,4 +53,26 @@ public class AutoplayTests
         Assert.Equal(["ring1"], s.LoadedScenes);
         Assert.Equal(1, s.Heroes.Count(h => !h.ActiveSelf));
     }
+
+    /// <summary>
+    /// The autoplay taps: press, then let go, even when the attack is ready again at once (an
+    /// attack cut short, or a slow machine's long frames): a pointer held down starts nothing.
+    /// </summary>
+    [Fact]
+    public void In_the_ring_the_autoplay_lets_go_after_each_press_while_the_attack_stays_ready()
+    {
+        var r = new RingFixture(enemyHealth: 99, playerReload: 0f).Open();
+        r.Engine.GetSystem<FightRunEnd>();
+        r.Engine.GetSystem<FightRun>().Autoplay = true;
+        r.UntilFightStarts();
+        int presses = 0, releases = 0;
+        for (int i = 0; i < 20; i++)
+        {
+            r.Host.Step(1, 0.1f);
+            if (r.Engine.Input.PointerPressed) presses++;
+            if (r.Engine.Input.PointerReleased) releases++;
+        }
+        Assert.InRange(presses, 9, 11);
+        Assert.InRange(releases, 9, 11);
+    }
 }
