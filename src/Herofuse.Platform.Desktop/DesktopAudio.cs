@@ -13,6 +13,7 @@ public sealed unsafe class DesktopAudio : IAudioDevice, IDisposable
     private readonly Dictionary<string, (Music music, IntPtr data)> _music = new(StringComparer.Ordinal);
     private readonly bool _ready;
     private Music? _playing;
+    private long _openedAt;
 
     public bool IsReady => _ready;
     public bool Muted { get; set; }
@@ -30,6 +31,7 @@ public sealed unsafe class DesktopAudio : IAudioDevice, IDisposable
         }
         try
         {
+            _openedAt = System.Diagnostics.Stopwatch.GetTimestamp();
             Raylib.InitAudioDevice();
             _ready = Raylib.IsAudioDeviceReady();
         }
@@ -189,9 +191,20 @@ public sealed unsafe class DesktopAudio : IAudioDevice, IDisposable
         // an audio thread that never comes back and quitting would hang: close aside, go on.
         var close = new Thread(() => Raylib.CloseAudioDevice()) { IsBackground = true, Name = "Audio close" };
         close.Start();
-        if (!close.Join(CloseTimeout))
-            Log.Warning($"Audio: the sound output did not close within {CloseTimeout.TotalSeconds:0.#} s (the sound server went away?); quitting without it.");
+        var wait = CloseWait(System.Diagnostics.Stopwatch.GetElapsedTime(_openedAt));
+        if (!close.Join(wait))
+            Log.Warning($"Audio: the sound output did not close within {wait.TotalSeconds:0.#} s (the sound server went away?); quitting without it.");
     }
 
     private static readonly TimeSpan CloseTimeout = TimeSpan.FromSeconds(1.5);
+
+    /// <summary>
+    /// A sound output this young may still close slowly though the server is there (PulseAudio's
+    /// returns only once it is about 2 s old): a start that ends at once (bad content, a
+    /// screenshot) waits for that age rather than call the server gone.
+    /// </summary>
+    public static readonly TimeSpan SlowCloseAge = TimeSpan.FromSeconds(2.5);
+
+    /// <summary>How long the close of an output of this age is waited for.</summary>
+    public static TimeSpan CloseWait(TimeSpan age) => age < SlowCloseAge - CloseTimeout ? SlowCloseAge - age : CloseTimeout;
 }

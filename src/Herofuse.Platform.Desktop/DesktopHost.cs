@@ -228,8 +228,10 @@ public sealed unsafe class DesktopHost
         Renderer?.Dispose();
         Rumble?.Dispose();
         Input.Dispose();
-        Audio?.Dispose();
+        // The window goes first: a sound output closed soon after it opened can take a moment,
+        // and the window must not stand frozen meanwhile.
         Raylib.CloseWindow();
+        Audio?.Dispose();
     }
 
     private void FirstFrameDrawn(double secondsInWindow)

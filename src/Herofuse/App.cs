@@ -66,9 +66,11 @@ public static class App
         ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = !quit; quit = true; };
         Console.CancelKeyPress += onCancel;
         using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = !quit; quit = true; });
+        // Closed after a content problem is told, so the line comes at once, not after the window closes.
+        IAppHost? host = null;
         try
         {
-            using var host = HostFactory(options);
+            host = HostFactory(options);
             var engine = host.CreateEngine(options);
             engine.Store = store;
             Herofuse.Gameplay.GameSettings.Load(store).Apply();
@@ -127,6 +129,7 @@ public static class App
         }
         finally
         {
+            host?.Dispose();
             Console.CancelKeyPress -= onCancel;
             store.Flush();
             Log.CloseFile();

@@ -41,11 +41,13 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
     }
 
     // The window opens before the game is built: bad content still ends the start with its line
-    // and exit code 1, and the window it opened closes.
+    // and exit code 1, and the window it opened closes. With sound (where the machine has an
+    // output), the output opened a moment ago closes without a warning.
     [WindowTheory]
-    [InlineData("scenes/choose", "\"@templates/heroes/thor\"", "\"@templates/heroes/nobody\"", "missing reference '@templates/heroes/nobody'")]
-    [InlineData("templates/heroes/hulk", "{", "{ \"no such key\": 1,", "unknown key")]
-    public void A_windowed_start_with_bad_content_exits_1_with_the_file_and_line(string file, string find, string put, string problem)
+    [InlineData("scenes/choose", "\"@templates/heroes/thor\"", "\"@templates/heroes/nobody\"", "missing reference '@templates/heroes/nobody'", true)]
+    [InlineData("templates/heroes/hulk", "{", "{ \"no such key\": 1,", "unknown key", true)]
+    [InlineData("records/levels", "[", "[ }", "malformed JSON", false)]
+    public void A_windowed_start_with_bad_content_exits_1_with_the_file_and_line(string file, string find, string put, string problem, bool mute)
     {
         string content = Path.Combine(_dir, "content");
         CopyFolder(Publisher.PrivacyScreenContentTests.ContentRoot(), content);
@@ -55,13 +57,15 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
         Assert.True(at >= 0, $"{find} not in {path}");
         File.WriteAllText(path, text[..at] + put + text[(at + find.Length)..]);
 
-        var run = WindowedApp.Start(["--frames", "5", "--mute", "--content", content, "--data-dir", Path.Combine(_dir, "data")]);
+        string[] args = ["--frames", "5", "--content", content, "--data-dir", Path.Combine(_dir, "data")];
+        var run = WindowedApp.Start(mute ? [.. args, "--mute"] : args);
         Assert.True(run != null, "no way to open a window, though the test was not skipped");
         output.WriteLine(run.Value.log);
         Assert.Equal(1, run.Value.code);
         Assert.Contains(path + ":", run.Value.log);
         Assert.Contains(problem, run.Value.log);
         Assert.DoesNotContain("First frame drawn", run.Value.log);
+        Assert.DoesNotContain("[warn]", run.Value.log);
     }
 
     private static void CopyFolder(string from, string to)
