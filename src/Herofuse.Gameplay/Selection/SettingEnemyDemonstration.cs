@@ -35,21 +35,27 @@ public sealed class SettingEnemyDemonstration : Behaviour
             var enemy = _entitySpawner.SpawnDemosntrationEntity(item.EnemyMergeData, _entityParent);
             if (enemy == null) return;
 
-            // Let the figure take its first animated pose before the marker is measured.
+            // Over the head as built from the first frame (not left where the scene put it, over
+            // the words at the top), then measured again once the figure has its animated pose.
+            PlacePointer(enemy);
             await WaitRealtime(SettleMilliseconds);
 
-            if (enemy.IsDestroyed || _pointer == null || _pointer.SceneObject.IsDestroyed) return;
-            var head = enemy.HeadParticleParent?.Parent;
-            if (head == null)
-            {
-                Log.Warning($"Enemy figure of {item.EnemyMergeData} has no head anchor for the marker");
-                return;
-            }
-            _pointer.Position = head.Position + new Vector3(0f, PointerHeight, 0f);
+            if (enemy.IsDestroyed) return;
+            if (!PlacePointer(enemy)) Log.Warning($"Enemy figure of {item.EnemyMergeData} has no head anchor for the marker");
         }
         catch (Exception e)
         {
             Log.Error("Showing the enemy failed", e);
         }
+    }
+
+    /// <summary>Puts the marker over the figure's head; false when the figure has no head anchor.</summary>
+    private bool PlacePointer(EntitySkeletonInfo enemy)
+    {
+        if (_pointer == null || _pointer.SceneObject.IsDestroyed) return true;
+        var head = enemy.HeadParticleParent?.Parent;
+        if (head == null) return false;
+        _pointer.Position = head.Position + new Vector3(0f, PointerHeight, 0f);
+        return true;
     }
 }

@@ -51,11 +51,13 @@ public class EnemyPreviewTests
         Assert.NotNull(enemy);
         Assert.Equal(figure, enemy.Name);
         Assert.Equal(storedAfter, Helper.LevelIndex);
-        Assert.Equal(Vector3.Zero, s.Pointer.Position);
+        // From the first frame the marker hangs over the head, not where the scene put it.
+        var head = enemy.HeadParticleParent!.Parent!;
+        Assert.True(MathUtil.ApproximatelyEqual(head.Position + new Vector3(0, 0.9f, 0), s.Pointer.Position), $"first frame: {s.Pointer.Position}");
 
         s.Host.StepSeconds(0.12);
 
-        var expected = enemy.HeadParticleParent!.Parent!.Position + new Vector3(0, 0.9f, 0);
+        var expected = head.Position + new Vector3(0, 0.9f, 0);
         Assert.True(MathUtil.ApproximatelyEqual(expected, s.Pointer.Position), $"{s.Pointer.Position} vs {expected}");
     }
 
