@@ -117,8 +117,11 @@ internal static class WindowedApp
         var run = StartOnce(args, timeoutSeconds);
         // "xvfb-run -a" picks a free display number with no lock: another program starting an X
         // server at the same moment can take it, and the window library then dies (signal 11).
-        // That is the machine's race, not the game's, so one more try on a fresh display.
-        if (run is { code: 139 } && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        // That is the machine's race, not the game's, so one more try on a fresh display. The
+        // same on a given display (the tests' own xvfb-run): when the window library could not
+        // open it just after the game's own check did (the library then dies), once more.
+        if (run is { code: 139 } && (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+                                     || run.Value.log.Contains("GLFW: Failed to initialize", StringComparison.Ordinal)))
             run = StartOnce(args, timeoutSeconds);
         return run;
     }
