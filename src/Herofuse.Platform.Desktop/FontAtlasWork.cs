@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using Raylib_cs;
 
 namespace Herofuse.Platform.Desktop;
@@ -54,6 +55,9 @@ public sealed unsafe class FontAtlasWork
         try { file = File.ReadAllBytes(path); }
         catch (IOException) { return null; }
         catch (UnauthorizedAccessException) { return null; }
+        // The font reader trusts the file's table list and reads wherever it points: a damaged
+        // or cut-off file would take the game down instead of falling back to the pixel font.
+        if (!LooksLikeWholeFont(file)) return null;
         var codepoints = TextDrawer.Codepoints();
         var work = new FontAtlasWork { Count = codepoints.Length };
         fixed (byte* f = file)
@@ -66,6 +70,28 @@ public sealed unsafe class FontAtlasWork
         AddMipmaps(ref work.Atlas);
         work.StartOutline();
         return work;
+    }
+
+    /// <summary>
+    /// Whether a file is a single TrueType or OpenType font whose table list lies whole inside it
+    /// (what the font reader walks before anything else). A collection is not one font.
+    /// </summary>
+    public static bool LooksLikeWholeFont(ReadOnlySpan<byte> file)
+    {
+        const int HeaderBytes = 12, RecordBytes = 16;
+        if (file.Length < HeaderBytes) return false;
+        uint version = BinaryPrimitives.ReadUInt32BigEndian(file);
+        if (version is not (0x00010000 or 0x74727565 /* true */ or 0x4F54544F /* OTTO */)) return false;
+        int tables = BinaryPrimitives.ReadUInt16BigEndian(file[4..]);
+        if (tables == 0 || HeaderBytes + (long)tables * RecordBytes > file.Length) return false;
+        for (int i = 0; i < tables; i++)
+        {
+            var record = file.Slice(HeaderBytes + i * RecordBytes, RecordBytes);
+            long offset = BinaryPrimitives.ReadUInt32BigEndian(record[8..]);
+            long length = BinaryPrimitives.ReadUInt32BigEndian(record[12..]);
+            if (offset + length > file.Length) return false;
+        }
+        return true;
     }
 
     /// <summary>
