@@ -129,6 +129,9 @@ public sealed unsafe class DesktopHost
             // closes from its frame or the game's quit.
             Raylib.SetExitKey(KeyboardKey.Null);
             WindowIcon.Apply();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(SceneRenderer.ToRl(Options.OpeningColour));
+            Raylib.EndDrawing();
             Audio = new DesktopAudio(Options.Mute);
             Rumble = new GamepadRumble();
             Renderer = new SceneRenderer(ContentRoot());

@@ -23,6 +23,12 @@ public sealed class DesktopOptions
     /// <summary>A short camera shake per played vibration, the desktop's stand-in for a phone's buzz.</summary>
     public bool Shake { get; set; } = true;
 
+    /// <summary>
+    /// What the window shows from its opening to the game's first frame (the game is built in
+    /// between): the engine's default sky, where the window would otherwise stand black.
+    /// </summary>
+    public Color OpeningColour { get; set; } = new(0.85f, 0.9f, 0.97f);
+
     /// <summary>Folder holding fonts/ (the content root); null looks beside the program.</summary>
     public string? ContentRoot { get; set; }
 
