@@ -121,6 +121,8 @@ public sealed unsafe class DesktopHost
         }
         try
         {
+            // Fullscreen from the start, not a window that grows once the game is built.
+            if (Options.Fullscreen) Raylib.ToggleBorderlessWindowed();
             int samples = GlDirect.WindowSamples();
             Log.Info(samples > 1 ? $"Anti-aliasing: {samples}x multisampling" : "Anti-aliasing: none (the display offers no multisampled window)");
             FitWindowToScreen();

@@ -70,10 +70,12 @@ public static class App
         IAppHost? host = null;
         try
         {
+            // The settings come first: the window opens before the game is built, fullscreen
+            // already when the player left it so.
+            Herofuse.Gameplay.GameSettings.Load(store).Apply();
             host = HostFactory(options);
             var engine = host.CreateEngine(options);
             engine.Store = store;
-            Herofuse.Gameplay.GameSettings.Load(store).Apply();
             if (options.Level is int level) store.SetInt(Herofuse.Gameplay.Helper.LEVEL_PARAMETER, level);
             // In a ring start the heroes are merged before the fight (below), not again in scene 0.
             Herofuse.Gameplay.StartingHeroes.Requested = options.Scene == 0 ? options.Heroes : [];

@@ -20,7 +20,7 @@ public sealed class DesktopAppHost : IAppHost
             ScreenshotPath = options.Screenshot,
             Frames = options.Frames ?? (options.Screenshot != null ? AppOptions.DefaultScreenshotFrame : 0),
             VSync = !options.NoVSync,
-            Fullscreen = options.Fullscreen,
+            Fullscreen = options.Fullscreen || Screen.Fullscreen,
             Width = options.WindowWidth,
             Height = options.WindowHeight,
             Mute = options.Mute,
