@@ -83,13 +83,31 @@ public sealed unsafe class DesktopHost
         {
             if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close))
                 return null;
-            var connection = ((delegate* unmanaged<IntPtr, IntPtr>)open)(IntPtr.Zero);
-            if (connection == IntPtr.Zero)
-                return $"Cannot open display '{display}': run with --headless, or start the game under xvfb-run (xvfb-run -a ...).";
-            ((delegate* unmanaged<IntPtr, int>)close)(connection);
-            return null;
+            bool reached = Reaches(() =>
+            {
+                var connection = ((delegate* unmanaged<IntPtr, IntPtr>)open)(IntPtr.Zero);
+                if (connection == IntPtr.Zero) return false;
+                ((delegate* unmanaged<IntPtr, int>)close)(connection);
+                return true;
+            }, Thread.Sleep);
+            return reached ? null : $"Cannot open display '{display}': run with --headless, or start the game under xvfb-run (xvfb-run -a ...).";
         }
         finally { NativeLibrary.Free(lib); }
+    }
+
+    /// <summary>
+    /// Whether the display answers within a few tries, a little apart: a busy X server now and
+    /// then turns a connection away (one in ten under a loaded Xvfb here), which is no reason to
+    /// say there is no display. A display that is not there costs 0.3 s more to be told.
+    /// </summary>
+    internal static bool Reaches(Func<bool> connect, Action<int> waitMs, int tries = 4)
+    {
+        for (int i = 1; ; i++)
+        {
+            if (connect()) return true;
+            if (i >= tries) return false;
+            waitMs(50 * i);
+        }
     }
 
     /// <summary>

@@ -46,4 +46,18 @@ public sealed class DesktopHostTests
         Assert.Equal(new Vector2(200, 300), DesktopInput.ToRenderPixels(new Vector2(100, 150), new Vector2(400, 800), new Vector2(800, 1600)));
         Assert.Equal(new Vector2(5, 6), DesktopInput.ToRenderPixels(new Vector2(5, 6), Vector2.Zero, new Vector2(800, 1600)));
     }
+
+    // A busy X server turns a connection away now and then: a few tries before "no display".
+    [Theory]
+    [InlineData(1, true, 0)]
+    [InlineData(2, true, 1)]
+    [InlineData(4, true, 3)]
+    [InlineData(0, false, 3)]   // never answers: told after the last try, with no wait after it
+    public void The_display_is_tried_a_few_times_before_it_counts_as_absent(int answersOnTry, bool reached, int waits)
+    {
+        int tries = 0, waited = 0;
+        Assert.Equal(reached, DesktopHost.Reaches(() => ++tries == answersOnTry, _ => waited++));
+        Assert.Equal(waits, waited);
+        Assert.Equal(answersOnTry > 0 ? answersOnTry : 4, tries);
+    }
 }
