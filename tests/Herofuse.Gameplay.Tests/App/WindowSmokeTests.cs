@@ -130,6 +130,7 @@ internal static class WindowedApp
     {
         var app = Path.Combine(AppContext.BaseDirectory, "Herofuse.dll");
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        string? exitFile = null;
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             psi.FileName = "dotnet";
@@ -137,20 +138,37 @@ internal static class WindowedApp
         }
         else if (Which("xvfb-run") is string xvfb)
         {
+            // xvfb-run answers with its own code when its clean-up stumbles (5, "problem while
+            // cleaning up temporary directory", now and then when several run at once), so the
+            // game's own exit code is written down beside it and read from there.
+            exitFile = Path.Combine(Path.GetTempPath(), "herofuse-exit-" + Guid.NewGuid().ToString("N"));
+            psi.Environment["HEROFUSE_TEST_EXIT_FILE"] = exitFile;
             psi.FileName = xvfb;
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", app }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "sh", "-c",
+                         "dotnet \"$0\" \"$@\"; code=$?; echo $code > \"$HEROFUSE_TEST_EXIT_FILE\"; exit $code", app })
+                psi.ArgumentList.Add(a);
         }
         else return null;
         foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeoutSeconds * 1000))
+        try
         {
-            p.Kill(entireProcessTree: true);
-            return (-1, "timed out\n" + stdout.Result + stderr.Result);
+            using var p = Process.Start(psi)!;
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(timeoutSeconds * 1000))
+            {
+                p.Kill(entireProcessTree: true);
+                return (-1, "timed out\n" + stdout.Result + stderr.Result);
+            }
+            int code = p.ExitCode;
+            if (exitFile != null && File.Exists(exitFile) && int.TryParse(File.ReadAllText(exitFile).Trim(), out int game))
+                code = game;
+            return (code, stdout.Result + stderr.Result);
         }
-        return (p.ExitCode, stdout.Result + stderr.Result);
+        finally
+        {
+            if (exitFile != null) File.Delete(exitFile);
+        }
     }
 
     private static string? Which(string name)
