@@ -125,8 +125,8 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void FindCarriedRagdolls()
     {
-        for (int i = 0; i < _statics.Count; i++) _statics[i].CarriedRagdoll = 0;
-        if (_statics.Count == 0) return;
+        for (int i = 0; i < _placed.Count; i++) _placed[i].Collider.CarriedRagdoll = 0;
+        if (_placed.Count == 0) return;
         // Bodies go parents first, so the first limb met of each ragdoll is its topmost one, and
         // what holds that limb holds them all.
         _ragdollsSeen.Clear();
@@ -136,9 +136,9 @@ public sealed partial class PhysicsWorld
             if (ragdoll == 0 || _ragdollsSeen.Contains(ragdoll)) continue;
             _ragdollsSeen.Add(ragdoll);
             for (var t = _bodies[i].Transform.Parent; t != null; t = t.Parent)
-                for (int k = 0; k < _statics.Count; k++)
+                for (int k = 0; k < _placed.Count; k++)
                 {
-                    var c = _statics[k];
+                    var c = _placed[k].Collider;
                     if (c.Transform != t || c.IsTrigger) continue;
                     // A collider above two ragdolls keeps meeting both.
                     c.CarriedRagdoll = c.CarriedRagdoll == 0 ? ragdoll : -1;
@@ -253,14 +253,12 @@ public sealed partial class PhysicsWorld
             AttachShape(c, owner);
         }
         _unowned.Clear();
-        _statics.Clear();
         _placed.Clear();
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
             if (c.Owner == null) _unowned.Add(c);
             if (c.StaticBody == null) continue;
-            _statics.Add(c);
             _placed.Add(new Placed { Collider = c, Transform = c.Transform, Version = c.StaticVersion });
         }
 

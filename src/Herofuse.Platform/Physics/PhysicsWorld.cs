@@ -25,11 +25,11 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter, IDis
     private readonly List<Collider> _colliders = new();
     private readonly List<Joint> _joints = new();
     private readonly HashSet<long> _jointed = new();
-    // Colliders with no body (polled for being switched on or off), and those of them in the world;
-    // sized for a ring whose fallen fighters' pads are on, so a death grows nothing.
+    // Colliders with no body (polled for being switched on or off), and those of them in the world
+    // with their transforms side by side, so the per-step look for moved ones is short; sized for a
+    // ring whose fallen fighters' pads are on, so a death grows nothing.
     private const int StaticCapacity = 128;
-    private readonly List<Collider> _unowned = new(StaticCapacity), _statics = new(StaticCapacity);
-    // The static colliders' transforms side by side, so the per-step look for moved ones is short.
+    private readonly List<Collider> _unowned = new(StaticCapacity);
     private readonly List<Placed> _placed = new(StaticCapacity);
     private readonly List<int> _ragdollsSeen = new(16);
     private bool _dirty;
@@ -72,7 +72,6 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter, IDis
         {
             World.Clear();
             _unowned.Clear();
-            _statics.Clear();
             _placed.Clear();
             _breakable.Clear();
             _dirty = false;
